@@ -1,0 +1,76 @@
+using System.Collections;
+using Drizzle.Engine.Timing;
+
+namespace Drizzle.Engine.Scene;
+
+/// <summary>
+/// Behaviour attached to a scene object. The world calls, in this order:
+/// <list type="number">
+/// <item><see cref="OnCreate"/> once, when the object is first active in a world (even if the component is disabled);</item>
+/// <item><see cref="OnEnable"/> each time the component becomes enabled on an active object;</item>
+/// <item><see cref="OnStart"/> once, before the first frame update after it was first enabled;</item>
+/// <item><see cref="OnFixedUpdate"/> on each fixed physics step, then <see cref="OnUpdate"/> every frame,
+/// then routines and tweens, then <see cref="OnLateUpdate"/>;</item>
+/// <item><see cref="OnDisable"/> each time it stops being enabled and active (only after a real change);</item>
+/// <item><see cref="OnDestroy"/> once, at the end of the frame in which its object was destroyed, if it was created.</item>
+/// </list>
+/// Switching the object off stops its routines.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    internal bool created;
+    internal bool enabledCalled;
+    internal bool started;
+    internal bool startQueued;
+    internal bool destroyed;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+
+    public Transform Transform => SceneObject.Transform;
+
+    public World World => SceneObject.World ?? throw new InvalidOperationException($"'{SceneObject.Name}' is not in a world yet.");
+
+    public GameTime Time => World.Time;
+
+    public GameRandom Random => World.Random;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (SceneObject?.World is { } world && SceneObject.ActiveInHierarchy)
+            {
+                if (value) world.Scene.Wake(this);
+                else world.Scene.Sleep(this);
+            }
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the scene.</summary>
+    public bool IsActiveAndEnabled => _enabled && enabledCalled && !destroyed;
+
+    public string Name => SceneObject.Name;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnFixedUpdate() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Starts a routine; it runs to its first yield at once, then after each frame's updates.</summary>
+    public Routine StartRoutine(IEnumerator routine) => World.Scene.StartRoutine(this, routine);
+
+    public void StopRoutine(Routine routine) => routine.Stop();
+
+    public void StopAllRoutines() => World.Scene.StopRoutines(this);
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Drizzle.Engine.Scene;
+
+namespace Drizzle.Engine.UI;
+
+/// <summary>
+/// Placement of an interface element inside its parent's rectangle, in reference units with y up:
+/// anchors (0..1 of the parent), a pivot (0..1 of itself), an offset from the anchor and a size
+/// added to the anchors' span. The object's transform scale scales it around its pivot.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+
+    /// <summary>Stretches to fill the parent, inset by <paramref name="inset"/> on every side.</summary>
+    public RectTransform Fill(float inset = 0)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Pivot = new Vector2(0.5f, 0.5f);
+        AnchoredPosition = Vector2.Zero;
+        SizeDelta = new Vector2(-2 * inset, -2 * inset);
+        return this;
+    }
+
+    /// <summary>Anchors and pivots at one point of the parent (0..1 each) with a fixed size.</summary>
+    public RectTransform At(Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        AnchorMin = anchor;
+        AnchorMax = anchor;
+        Pivot = anchor;
+        AnchoredPosition = position;
+        SizeDelta = size;
+        return this;
+    }
+
+    /// <summary>The rectangle in the parent's space (y up): x, y of the lower-left corner, width, height.</summary>
+    public UiRect Resolve(UiRect parent)
+    {
+        var minX = parent.X + (parent.Width * AnchorMin.X);
+        var maxX = parent.X + (parent.Width * AnchorMax.X);
+        var minY = parent.Y + (parent.Height * AnchorMin.Y);
+        var maxY = parent.Y + (parent.Height * AnchorMax.Y);
+        var width = maxX - minX + SizeDelta.X;
+        var height = maxY - minY + SizeDelta.Y;
+        var pivotX = minX + ((maxX - minX) * Pivot.X) + AnchoredPosition.X;
+        var pivotY = minY + ((maxY - minY) * Pivot.Y) + AnchoredPosition.Y;
+        return new UiRect(pivotX - (width * Pivot.X), pivotY - (height * Pivot.Y), width, height);
+    }
+}
+
+/// <summary>An axis-aligned rectangle.</summary>
+public readonly record struct UiRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+
+    public Vector2 Center => new(X + (Width / 2), Y + (Height / 2));
+}

@@ -1,0 +1,147 @@
+using Drizzle.Engine.Diagnostics;
+using Drizzle.Engine.Input;
+using Drizzle.Engine.Rendering;
+using Drizzle.Engine.Resources;
+using Drizzle.Engine.Scene;
+using Drizzle.Engine.Timing;
+using Drizzle.Engine.Tweening;
+using Drizzle.Engine.UI;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Drizzle.Engine;
+
+/// <summary>Settings a world is built with.</summary>
+public sealed class WorldOptions
+{
+    /// <summary>Folder that holds the content files; defaults to "content" beside the binaries.</summary>
+    public string? ContentRoot { get; init; }
+    public ILoggerFactory? LoggerFactory { get; init; }
+    public int Seed { get; init; }
+}
+
+/// <summary>
+/// One running game: its scene, clocks, tweens, random generator, resources and input. Everything
+/// the game treats as global lives here, so several worlds can run side by side (one per thread).
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] private static World? s_current;
+
+    private object?[] _locals = new object?[16];
+    private readonly List<IFrameSystem> _systems = [];
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        LoggerFactory = options.LoggerFactory ?? NullLoggerFactory.Instance;
+        Log = new GameLog(LoggerFactory.CreateLogger("Drizzle"));
+        Time = new GameTime();
+        Random = new GameRandom(options.Seed);
+        Resources = new ResourceStore(options.ContentRoot ?? ResourceStore.DefaultContentRoot());
+        Templates = new TemplateRegistry();
+        Input = new InputState();
+        Actions = new InputActions(Input);
+        Render = new RenderSettings();
+        FrameProvider = new EngineFrameProvider();
+        Scene = new SceneGraph(this);
+        Tweens = new TweenRunner();
+        Ui = new UiSystem(this);
+        MakeCurrent();
+    }
+
+    /// <summary>The world stepping on this thread.</summary>
+    public static World Current => s_current ?? throw new InvalidOperationException("No world is current on this thread.");
+
+    public static World? CurrentOrNull => s_current;
+
+    public GameTime Time { get; }
+    public GameRandom Random { get; }
+    public ResourceStore Resources { get; }
+    public TemplateRegistry Templates { get; }
+    public SceneGraph Scene { get; }
+    public TweenRunner Tweens { get; }
+    public InputState Input { get; }
+    public InputActions Actions { get; }
+    public UiSystem Ui { get; }
+    public RenderSettings Render { get; }
+    public EngineFrameProvider FrameProvider { get; }
+    public ILoggerFactory LoggerFactory { get; }
+    public GameLog Log { get; }
+
+    /// <summary>Set by the host while the world runs in a window.</summary>
+    public bool HasWindow { get; set; }
+
+    public void MakeCurrent() => s_current = this;
+
+    /// <summary>Adds a service that is stepped every fixed physics step (physics, particles).</summary>
+    public void AddSystem(IFrameSystem system) => _systems.Add(system);
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time.</summary>
+    public void Step(float realSeconds)
+    {
+        MakeCurrent();
+        Time.BeginFrame(realSeconds);
+        Input.BeginFrame();
+        Ui.ProcessInput();
+        Scene.RunPendingStarts();
+
+        Time.BeginFixedSteps();
+        while (Time.NextFixedStep())
+        {
+            Scene.RunFixedUpdate();
+            for (var i = 0; i < _systems.Count; i++) _systems[i].FixedStep(Time.FixedDeltaTime);
+        }
+        Time.EndFixedSteps();
+
+        Scene.RunUpdate();
+        Scene.RunRoutines();
+        Tweens.Step(Time.DeltaTime, Time.UnscaledDeltaTime);
+        FrameProvider.Tick();
+        Scene.RunLateUpdate();
+        for (var i = 0; i < _systems.Count; i++) _systems[i].LateFrame();
+        Scene.FlushDestroyed();
+        Time.EndFrame();
+    }
+
+    internal object? GetLocal(int slot) => slot < _locals.Length ? _locals[slot] : null;
+
+    internal void SetLocal(int slot, object? value)
+    {
+        if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
+        _locals[slot] = value;
+    }
+
+    public void Dispose()
+    {
+        MakeCurrent();
+        Scene.DestroyAllNow();
+        if (s_current == this) s_current = null;
+    }
+}
+
+/// <summary>A service stepped by the world's frame loop.</summary>
+public interface IFrameSystem
+{
+    void FixedStep(float dt);
+    void LateFrame();
+}
+
+/// <summary>A value that is global to one world, like a manager's instance.</summary>
+public sealed class WorldLocal<T> where T : class
+{
+    private readonly int _slot = WorldLocalSlots.Next();
+
+    public T? Value
+    {
+        get => World.CurrentOrNull?.GetLocal(_slot) as T;
+        set => World.Current.SetLocal(_slot, value);
+    }
+}
+
+internal static class WorldLocalSlots
+{
+    private static int s_next;
+
+    public static int Next() => Interlocked.Increment(ref s_next) - 1;
+}
