@@ -40,7 +40,10 @@ public sealed class PrimitiveMeshes : IDisposable
 
     public Material GetMaterial(PrimitiveKind kind) => materials[(int)kind];
 
-    /// <summary>Draws a primitive inside BeginMode3D. <paramref name="world"/> uses System.Numerics' row-vector convention.</summary>
+    /// <summary>
+    /// Draws a primitive inside BeginMode3D with the shader's current glossiness and emission.
+    /// <paramref name="world"/> uses System.Numerics' row-vector convention (scale * rotation * translation).
+    /// </summary>
     public void Draw(PrimitiveKind kind, Matrix4x4 world, Color colour)
     {
         Material material = materials[(int)kind];

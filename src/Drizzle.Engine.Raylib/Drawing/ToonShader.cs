@@ -78,6 +78,9 @@ public sealed class ToonShader : IDisposable
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 base = colDiffuse.rgb;
             vec3 col = base * (ambient + lightColor * lit);
+            // Shade gets a little richer instead of muddy: push saturation up where the sun does not reach.
+            float luma = dot(col, vec3(0.299, 0.587, 0.114));
+            col = max(mix(vec3(luma), col, 1.0 + 0.35 * (1.0 - lit)), 0.0);
 
             // Small glossy blob rather than a smear, only on the lit side.
             vec3 h = normalize(l + v);
@@ -92,6 +95,10 @@ public sealed class ToonShader : IDisposable
             col += mix(rimColor, rimColor * base * 2.0, 0.35) * rim;
 
             col += emission;
+
+            // Soft shoulder instead of a hard clip, so bright paint keeps its hue in full sun.
+            vec3 over = max(col - 0.86, 0.0);
+            col = min(col, 0.86) + 0.14 * (1.0 - exp(-over / 0.14));
 
             float fog = smoothstep(fogStart, fogEnd, dist);
             col = mix(col, fogColor, fog);
@@ -139,8 +146,8 @@ public sealed class ToonShader : IDisposable
         locFogStart = Location("fogStart");
         locFogEnd = Location("fogEnd");
 
-        SetLight(Vector3.Normalize(new Vector3(-0.45f, -1f, -0.3f)), new Color(255, 248, 235, 255), 0.72f);
-        SetAmbient(new Color(150, 165, 215, 255), new Color(120, 110, 140, 255));
+        SetLight(Vector3.Normalize(new Vector3(-0.45f, -1f, -0.3f)), new Color(255, 248, 235, 255), 0.46f);
+        SetAmbient(new Color(160, 160, 176, 255), new Color(136, 126, 150, 255));
         SetRim(new Color(255, 255, 255, 255), 0.28f);
         SetFog(new Color(220, 236, 255, 255), 40f, 140f);
         SetCameraPosition(new Vector3(0f, 10f, 10f));

@@ -1,0 +1,13 @@
+namespace Drizzle.Engine.Raylib;
+
+public sealed class HostOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Drizzle";
+
+    /// <summary>Write a PNG of the window here after <see cref="ScreenshotAfter"/> seconds of play, then close.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public float ScreenshotAfter { get; init; }
+}

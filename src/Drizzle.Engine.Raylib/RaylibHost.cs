@@ -1,0 +1,93 @@
+using Drizzle.Engine.Raylib.Drawing;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Drizzle.Engine.Raylib;
+
+/// <summary>
+/// Runs a world in a native window: polls the devices, steps the world with the real frame time,
+/// draws the scene and the interface, and takes the screenshot asked for on the command line.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    // A stalled frame (window drag, slow machine) is played as at most this much time.
+    private const float MaxFrameSeconds = 0.1f;
+
+    private readonly World _world;
+    private readonly HostOptions _options;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private bool _closeRequested;
+
+    public RaylibHost(World world, HostOptions options)
+    {
+        _world = world;
+        _options = options;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        InitWindow(options.Width, options.Height, options.Title);
+        SetWindowMinSize(640, 360);
+        // Escape belongs to the game (back), not to closing the window.
+        SetExitKey(KeyboardKey.Null);
+        world.HasWindow = true;
+        _scene = new SceneRenderer();
+        _ui = new UiRenderer(world.Resources.ContentRoot);
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Real seconds of each frame, for frame-time statistics.</summary>
+    public List<float> FrameSeconds { get; } = [];
+
+    /// <summary>Asks the loop to end after the current frame.</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>Runs until the window is closed, <see cref="RequestClose"/> is called or the screenshot is written.</summary>
+    public void Run(Action? afterStep = null)
+    {
+        var fps = _world.Time.TargetFrameRate > 0 ? _world.Time.TargetFrameRate : 60;
+        SetTargetFPS(fps);
+        while (!WindowShouldClose() && !_closeRequested)
+        {
+            if (_world.Time.TargetFrameRate > 0 && _world.Time.TargetFrameRate != fps)
+            {
+                fps = _world.Time.TargetFrameRate;
+                SetTargetFPS(fps);
+            }
+            var dt = MathF.Min(GetFrameTime(), MaxFrameSeconds);
+            if (Frames == 0) dt = 1f / fps;
+            FrameSeconds.Add(GetFrameTime());
+            HandleWindowKeys();
+            RaylibInput.Poll(_world.Input);
+            _world.Ui.ScreenWidth = GetScreenWidth();
+            _world.Ui.ScreenHeight = GetScreenHeight();
+            _world.Step(dt);
+            afterStep?.Invoke();
+
+            BeginDrawing();
+            _scene.Draw(_world);
+            _world.Ui.Layout();
+            _ui.Draw(_world.Ui.DrawItems);
+            var shoot = _options.ScreenshotPath is not null && _world.Time.RealTime >= _options.ScreenshotAfter;
+            if (shoot) ScreenCapture.Save(_options.ScreenshotPath!);
+            EndDrawing();
+            Frames++;
+            if (shoot) break;
+        }
+    }
+
+    private static void HandleWindowKeys()
+    {
+        if (IsKeyPressed(KeyboardKey.F11))
+            ToggleBorderlessWindowed();
+    }
+
+    public void Dispose()
+    {
+        _ui.Dispose();
+        _scene.Dispose();
+        CloseWindow();
+        _world.HasWindow = false;
+    }
+}

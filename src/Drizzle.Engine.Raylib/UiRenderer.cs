@@ -1,0 +1,55 @@
+using System.Numerics;
+using Drizzle.Engine.Raylib.Drawing;
+using Drizzle.Engine.UI;
+using Raylib_cs;
+using EngineColor = Drizzle.Engine.Rendering.Color;
+
+namespace Drizzle.Engine.Raylib;
+
+/// <summary>Draws the interface's draw list with the game font.</summary>
+internal sealed class UiRenderer(string contentRoot) : IDisposable
+{
+    private readonly UiPainter _painter = new(contentRoot);
+
+    public void Draw(IReadOnlyList<UiDrawItem> items)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Color.a <= 0.003f && item.Graphic is UIText) continue;
+            // Group fades reach outlines and shadows too.
+            var fade = item.Graphic.Color.a > 0 ? item.Color.a / item.Graphic.Color.a : 1f;
+            var rect = new Rectangle(item.Rect.X, item.Rect.Y, item.Rect.Width, item.Rect.Height);
+            var s = item.Scale;
+            switch (item.Graphic)
+            {
+                case UIImage image:
+                    DrawImage(image, rect, s, item.Color, fade);
+                    break;
+                case UIText text:
+                    _painter.DrawText(text.Text, rect, text.FontSize * s, SceneRenderer.ToRl(item.Color), (Drawing.TextAlign)(int)text.Alignment,
+                        text.Bold, text.OutlineWidth * s, Faded(text.OutlineColor, fade), text.ShadowOffset * s, Faded(text.ShadowColor, fade));
+                    break;
+            }
+        }
+    }
+
+    private void DrawImage(UIImage image, Rectangle rect, float s, EngineColor color, float fade)
+    {
+        var radius = image.Shape == ImageShape.Ellipse ? MathF.Min(rect.Width, rect.Height) / 2f : image.CornerRadius * s;
+        var horizontal = image.FillMethod == FillMethod.Horizontal ? image.FillAmount : 1f;
+        var radial = image.FillMethod == FillMethod.Radial ? image.FillAmount : 1f;
+        // The shadow offset is given with y up, like the rest of the layout.
+        var shadow = new Vector2(image.ShadowOffset.X, -image.ShadowOffset.Y) * s;
+        _painter.DrawRoundedRect(rect, radius, SceneRenderer.ToRl(color), image.OutlineWidth * s, Faded(image.OutlineColor, fade),
+            shadow, Faded(image.ShadowColor, fade), horizontal, radial);
+    }
+
+    private static Color Faded(EngineColor c, float fade)
+    {
+        c.a *= fade;
+        return SceneRenderer.ToRl(c);
+    }
+
+    public void Dispose() => _painter.Dispose();
+}
