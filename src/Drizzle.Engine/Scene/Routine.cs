@@ -14,7 +14,10 @@ public sealed class WaitRealSeconds(float seconds)
     public float Seconds { get; } = seconds;
 }
 
-/// <summary>A running routine. Yield null to wait a frame, a wait object for seconds, or another routine's enumerator.</summary>
+/// <summary>
+/// A running routine. Yield null to wait a frame, a wait object for seconds, another routine's enumerator
+/// to run it inline, or a started <see cref="Routine"/> to wait until it has finished.
+/// </summary>
 public sealed class Routine
 {
     private readonly Stack<IEnumerator> _stack = new();
@@ -31,6 +34,11 @@ public sealed class Routine
 
     internal long lastFrame;
 
+    /// <summary>The routine waiting for this one to finish.</summary>
+    internal Routine? waiter;
+
+    private Routine? _awaited;
+
     public bool IsRunning { get; private set; } = true;
 
     public void Stop() => IsRunning = false;
@@ -39,6 +47,11 @@ public sealed class Routine
     internal bool Advance(Timing.GameTime time)
     {
         if (!IsRunning) return false;
+        if (_awaited is not null)
+        {
+            if (_awaited.IsRunning) return true;
+            _awaited = null;
+        }
         if (time.ScaledTime + 1e-9 < _resumeScaled || time.RealTime + 1e-9 < _resumeReal) return true;
         _resumeScaled = double.NegativeInfinity;
         _resumeReal = double.NegativeInfinity;
@@ -60,6 +73,11 @@ public sealed class Routine
                     return true;
                 case WaitRealSeconds w:
                     _resumeReal = time.RealTime + w.Seconds;
+                    return true;
+                case Routine other:
+                    if (!other.IsRunning) continue;
+                    _awaited = other;
+                    other.waiter = this;
                     return true;
                 case IEnumerator nested:
                     _stack.Push(nested);

@@ -195,7 +195,8 @@ public sealed class SceneGraph
         if (!owner.SceneObject.ActiveInHierarchy)
             throw new InvalidOperationException($"A routine cannot start on '{owner.SceneObject.Name}' while it is inactive.");
         var routine = new Routine(owner, body);
-        routine.lastFrame = _world.Time.FrameCount;
+        // Started inside a frame it waits for the next one; started between frames, the next frame is its next.
+        routine.lastFrame = _world.Time.InFrame ? _world.Time.FrameCount : _world.Time.FrameCount - 1;
         if (routine.Advance(_world.Time)) _routines.Add(routine);
         return routine;
     }
@@ -215,9 +216,22 @@ public sealed class SceneGraph
             var r = _routines[i];
             if (!r.IsRunning || r.lastFrame == frame) continue;
             r.lastFrame = frame;
-            r.Advance(_world.Time);
+            if (!r.Advance(_world.Time)) ResumeWaiters(r, frame);
         }
         _routines.RemoveAll(static r => !r.IsRunning);
+    }
+
+    /// <summary>A routine that yielded a finished one goes on in the same frame, wherever it sits in the list.</summary>
+    private void ResumeWaiters(Routine done, long frame)
+    {
+        while (done.waiter is { IsRunning: true } waiter)
+        {
+            done.waiter = null;
+            waiter.lastFrame = frame;
+            if (waiter.Advance(_world.Time)) return;
+            done = waiter;
+        }
+        done.waiter = null;
     }
 
     internal void FlushDestroyed()

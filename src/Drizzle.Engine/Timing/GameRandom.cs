@@ -36,7 +36,12 @@ public sealed class GameRandom
     }
 
     /// <summary>A float from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
-    public float Range(float min, float max) => min + ((max - min) * Value);
+    public float Range(float min, float max)
+    {
+        // min + (max - min) can round a hair past max; the top is included, nothing beyond it.
+        var v = min + ((max - min) * Value);
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
+    }
 
     /// <summary>A float from 0 to 1, both included.</summary>
     public float Value => (NextUInt() & 0x7FFFFFu) / (float)0x7FFFFF;

@@ -46,9 +46,13 @@ public sealed class GameTime
 
     public bool InFixedStep => _inFixedStep;
 
+    /// <summary>True between the start and the end of a step.</summary>
+    internal bool InFrame { get; private set; }
+
     internal void BeginFrame(float realSeconds)
     {
         if (realSeconds < 0) realSeconds = 0;
+        InFrame = true;
         UnscaledDeltaTime = realSeconds;
         _frameDelta = Math.Min(realSeconds, MaximumDeltaTime) * _timeScale;
         RealTime += realSeconds;
@@ -73,5 +77,9 @@ public sealed class GameTime
 
     internal void EndFixedSteps() => _inFixedStep = false;
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        InFrame = false;
+        FrameCount++;
+    }
 }

@@ -21,7 +21,8 @@ public sealed class FloatTween(Func<float> getter, Action<float> setter, float e
 
     protected override void Apply(float t)
     {
-        Value = _start + ((end - _start) * t);
+        // start + (end - start) does not always round back to end; land on it exactly.
+        Value = t == 1f ? end : _start + ((end - _start) * t);
         setter(Value);
     }
 }

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Drizzle.Benchmarks.FrameBenchmark).Assembly).Run(args);
