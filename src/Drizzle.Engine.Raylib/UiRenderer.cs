@@ -9,7 +9,8 @@ namespace Drizzle.Engine.Raylib;
 /// <summary>Draws the interface's draw list with the game font.</summary>
 internal sealed class UiRenderer(string contentRoot) : IDisposable
 {
-    private readonly UiPainter _painter = new(contentRoot);
+    // A large atlas keeps big titles and countdown numbers crisp.
+    private readonly UiPainter _painter = new(contentRoot, fontBaseSize: 144);
 
     public void Draw(IReadOnlyList<UiDrawItem> items)
     {
@@ -28,7 +29,7 @@ internal sealed class UiRenderer(string contentRoot) : IDisposable
                     break;
                 case UIText text:
                     _painter.DrawText(text.Text, rect, text.FontSize * s, SceneRenderer.ToRl(item.Color), (Drawing.TextAlign)(int)text.Alignment,
-                        text.Bold, text.OutlineWidth * s, Faded(text.OutlineColor, fade), text.ShadowOffset * s, Faded(text.ShadowColor, fade));
+                        text.Bold, text.OutlineWidth * s, Faded(text.OutlineColor, fade), FlipY(text.ShadowOffset) * s, Faded(text.ShadowColor, fade));
                     break;
             }
         }
@@ -39,11 +40,15 @@ internal sealed class UiRenderer(string contentRoot) : IDisposable
         var radius = image.Shape == ImageShape.Ellipse ? MathF.Min(rect.Width, rect.Height) / 2f : image.CornerRadius * s;
         var horizontal = image.FillMethod == FillMethod.Horizontal ? image.FillAmount : 1f;
         var radial = image.FillMethod == FillMethod.Radial ? image.FillAmount : 1f;
-        // The shadow offset is given with y up, like the rest of the layout.
-        var shadow = new Vector2(image.ShadowOffset.X, -image.ShadowOffset.Y) * s;
+        // A shadow needs an offset to read as a drop; without one it would only grey the edges.
+        var shadowColor = image.ShadowOffset == Vector2.Zero ? default : Faded(image.ShadowColor, fade);
+        Color? bottom = image.BottomColor is { } b ? Faded(b, fade) : null;
         _painter.DrawRoundedRect(rect, radius, SceneRenderer.ToRl(color), image.OutlineWidth * s, Faded(image.OutlineColor, fade),
-            shadow, Faded(image.ShadowColor, fade), horizontal, radial);
+            FlipY(image.ShadowOffset) * s, shadowColor, horizontal, radial, bottomFill: bottom);
     }
+
+    // Offsets are given with y up, like the rest of the layout; the window's y grows downwards.
+    private static Vector2 FlipY(Vector2 v) => new(v.X, -v.Y);
 
     private static Color Faded(EngineColor c, float fade)
     {

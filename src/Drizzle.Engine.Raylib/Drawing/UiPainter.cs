@@ -46,6 +46,12 @@ public sealed class UiPainter : IDisposable
 
     /// <param name="contentRoot">Folder holding Fonts/Fredoka-SemiBold.ttf and Fonts/Fredoka-Bold.ttf.</param>
     /// <param name="fontBaseSize">Atlas size; text is scaled down from it, so keep it at or above the largest size used.</param>
+    private bool gradient;
+    private float gradientTop;
+    private float gradientHeight;
+    private Color gradientFrom;
+    private Color gradientTo;
+
     public UiPainter(string contentRoot, int fontBaseSize = 96)
     {
         int[] codepoints = BuildCodepoints();
@@ -87,7 +93,8 @@ public sealed class UiPainter : IDisposable
         Color shadowColour = default,
         float horizontalFill = 1f,
         float radialFill = 1f,
-        float shadowSoftness = 6f)
+        float shadowSoftness = 6f,
+        Color? bottomFill = null)
     {
         if (rect.Width <= 0f || rect.Height <= 0f)
         {
@@ -115,9 +122,19 @@ public sealed class UiPainter : IDisposable
             Ring(-Feather * 0.5f, outlineWidth, outlineColour, Vector2.Zero, softInner: false);
         }
 
-        if (fill.A > 0)
+        if (fill.A > 0 || bottomFill is { A: > 0 })
         {
-            DrawClippedFill(rect, fill, horizontalFill, radialFill);
+            if (bottomFill is { } bottom)
+            {
+                gradientTop = rect.Y;
+                gradientHeight = rect.Height;
+                gradientFrom = fill;
+                gradientTo = bottom;
+                gradient = true;
+            }
+
+            DrawClippedFill(rect, fill.A > 0 ? fill : bottomFill!.Value, horizontalFill, radialFill);
+            gradient = false;
         }
 
         Rlgl.End();
@@ -508,7 +525,7 @@ public sealed class UiPainter : IDisposable
         return written;
     }
 
-    private static void EmitTriangle(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc)
+    private void EmitTriangle(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc)
     {
         float cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
         if (cross == 0f)
@@ -530,8 +547,17 @@ public sealed class UiPainter : IDisposable
         }
     }
 
-    private static void Vertex(Vector2 p, Color c)
+    private void Vertex(Vector2 p, Color c)
     {
+        if (gradient)
+        {
+            // Top-to-bottom blend of the fill; the vertex's own alpha keeps the feathered edge soft.
+            float t = Math.Clamp((p.Y - gradientTop) / MathF.Max(gradientHeight, 1f), 0f, 1f);
+            Color blend = LerpColour(gradientFrom, gradientTo, t);
+            float edge = gradientFrom.A > 0 ? c.A / (float)gradientFrom.A : 1f;
+            c = new Color(blend.R, blend.G, blend.B, (byte)Math.Clamp(MathF.Round(blend.A * edge), 0f, 255f));
+        }
+
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex2f(p.X, p.Y);
     }

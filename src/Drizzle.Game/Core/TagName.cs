@@ -1,0 +1,36 @@
+namespace ParameterName;
+
+/// <summary>Role tags of scene objects; an object's tag string is the enumerator's name, letter case included.</summary>
+public enum TagName
+{
+    UIFade = 0,
+    UIResult = 1,
+    UILevel = 2,
+    UIRetry = 3,
+    UICoin = 4,
+    UIMain = 5,
+    UITutorial = 6,
+    tapTutorial = 7,
+    releaseTutorial = 8,
+    movePoint = 9,
+    PlayerCol = 10,
+    spawnPoint = 11,
+    UIScore = 12,
+    AttackCol = 13,
+    UIName = 14,
+    UITime = 15,
+    UIStart = 16,
+    sprinklerPoint = 17,
+    UIKillCount = 18,
+    Player = 19,
+    EnemyPlayer = 20,
+    UISideDamageFx = 21,
+    itemScaleUp = 22,
+    skin = 23,
+    UILuckyBoxWindow = 24,
+    UIChestRoomWindow = 25,
+    UIHaptic = 26,
+    chestRoomKey = 27,
+    UISkin = 28,
+    UICoinFx = 29,
+}

@@ -1,0 +1,286 @@
+using System.Collections;
+using System.Numerics;
+using Common;
+using Drizzle.Engine;
+using Drizzle.Engine.Scene;
+using Drizzle.Game.Core;
+using Drizzle.Game.Progression;
+using Drizzle.Game.UI;
+using ParameterName;
+
+namespace Drizzle.Game.Flow;
+
+/// <summary>
+/// The spine of the game: tuning values, the flags that say whether a match is in play, the match
+/// clock and counters; it rebuilds between matches, starts a match and ends it when the clock runs out.
+/// </summary>
+public sealed class GameManager : Component
+{
+    private static readonly WorldLocal<GameManager> s_instance = new();
+
+    /// <summary>The match controller of the running world.</summary>
+    public static GameManager? instance
+    {
+        get => s_instance.Value;
+        private set => s_instance.Value = value;
+    }
+
+    // Tuning.
+    public RainColor playerColor = RainColor.Red;
+    public string playerName = "PLAYER";
+    public float scaleUpRange = 50f;
+    public float scaleUpAmount = 0.1f;
+    public float cameraAmount = 0.3f;
+    public float sprinklerHP = 100f;
+    public float sprinklerDamage = 25f;
+    public float bombHP = 100f;
+    public float bombDamage = 25f;
+    public float rollerHP = 100f;
+    public float rollerDamage = 20f;
+    public float itemScaleUpTime = 5f;
+    public float itemScaleUpSpeed = 1.5f;
+    public float gameTime = 120f;
+    public bool autoMoveFlg;
+
+    // Match state.
+    public float countTime;
+    public int killCount;
+    public int currentStage = 1;
+    public int sprinklerOnCount;
+    public int bombOnCount;
+    public int rollerOnCount;
+    public int scaleUpGetCount;
+
+    // Scene references and participants.
+    public Transform? enemyRoot;
+    public int spawnPlayerCount = 10;
+    public List<Vector3> spawnPoints = [];
+    public RainColorSettings rainColorSettings = null!;
+    public List<int> setPlayerColors = [];
+
+    // State flags.
+    public bool startFlg;
+    public bool spawnFlg;
+    public bool endFlg;
+    public bool time30sFlg;
+    public bool time10sFlg;
+    public bool time5sFlg;
+
+    // Further references.
+    public Transform? stageRoot;
+    public StageList stageList = null!;
+    public StageList randomStageList = null!;
+    public StageList randomStageList2 = null!;
+    public FadeUI? fadeUI;
+    public LevelUI? levelUI;
+    public TimeUI? timeUI;
+    public StartUI? startUI;
+    public MainUI? mainUI;
+    public KillCountUI? killCountUI;
+    public LevelUpStatus levelUpStatus = null!;
+    public SceneObject? levelUpFx;
+    public int[] playerRandomColor = [0, 1, 2, 3, 6, 7, 8, 9, 10, 11];
+
+    public RainColor PlayerColor
+    {
+        get => playerColor;
+        set => playerColor = value;
+    }
+
+    public string PlayerName { get => playerName; set => playerName = value; }
+    public float ScaleUpRange => scaleUpRange;
+    public float ScaleUpAmount => scaleUpAmount;
+    public float CameraAmount => cameraAmount;
+    public float SprinklerHP => sprinklerHP;
+    public float SprinklerDamage => sprinklerDamage;
+    public float BombHP => bombHP;
+    public float BombDamage => bombDamage;
+    public float RollerHP => rollerHP;
+    public float RollerDamage => rollerDamage;
+    public float ItemScaleUpTime => itemScaleUpTime;
+    public float ItemScaleUpSpeed => itemScaleUpSpeed;
+    public float GameTime { get => gameTime; set => gameTime = value; }
+    public bool AutoMoveFlg { get => autoMoveFlg; set => autoMoveFlg = value; }
+    public int KillCount { get => killCount; set => killCount = value; }
+    public int CurrentStage { get => currentStage; set => currentStage = value; }
+    public int SprinklerOnCount { get => sprinklerOnCount; set => sprinklerOnCount = value; }
+    public int BombOnCount { get => bombOnCount; set => bombOnCount = value; }
+    public int RollerOnCount { get => rollerOnCount; set => rollerOnCount = value; }
+    public int ScaleUpGetCount { get => scaleUpGetCount; set => scaleUpGetCount = value; }
+    public int SpawnPlayerCount { get => spawnPlayerCount; set => spawnPlayerCount = value; }
+    public RainColorSettings RainColorSettings => rainColorSettings;
+    public List<int> SetPlayerColors { get => setPlayerColors; set => setPlayerColors = value; }
+    public bool StartFlg { get => startFlg; set => startFlg = value; }
+    public bool SpawnFlg { get => spawnFlg; set => spawnFlg = value; }
+    public bool EndFlg { get => endFlg; set => endFlg = value; }
+    public bool StageList => stageList is not null;
+    public bool RandomStageList => randomStageList is not null;
+    public bool RandomStageList2 => randomStageList2 is not null;
+
+    protected override void OnCreate()
+    {
+        Time.VSync = false;
+        Time.TargetFrameRate = 60;
+        instance = this;
+
+        var resources = World.Resources;
+        stageList = resources.Load<StageList>("Sheets/StageList");
+        randomStageList = resources.Load<StageList>("Sheets/RandomStageList");
+        randomStageList2 = resources.Load<StageList>("Sheets/RandomStageList2");
+        rainColorSettings = resources.Load<RainColorSettings>("ScriptableObject/RainColorSettings");
+        levelUpStatus = resources.Load<LevelUpStatus>("ScriptableObject/LevelUpStatus");
+
+        fadeUI = Utility.GetComponent<FadeUI>(TagName.UIFade);
+        mainUI = Utility.GetComponent<MainUI>(TagName.UIMain);
+        levelUI = Utility.GetComponent<LevelUI>(TagName.UILevel);
+        timeUI = Utility.GetComponent<TimeUI>(TagName.UITime);
+        startUI = Utility.GetComponent<StartUI>(TagName.UIStart);
+        killCountUI = Utility.GetComponent<KillCountUI>(TagName.UIKillCount);
+
+        EnableLevelUpFx(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnStart()
+    {
+        startUI!.SetLevelText(currentStage);
+        StartRoutine(DelayMethod());
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!startFlg || endFlg) return;
+
+        countTime -= Time.DeltaTime;
+        // All three tests run every frame, so a short match shows its cues in its first frame of play.
+        if (countTime <= 30f && !time30sFlg)
+        {
+            mainUI!.InTimeLeft(MainUI.SetTime.T30);
+            time30sFlg = true;
+        }
+        if (countTime <= 10f && !time10sFlg)
+        {
+            mainUI!.InTimeLeft(MainUI.SetTime.T10);
+            time10sFlg = true;
+        }
+        if (countTime <= 5f && !time5sFlg)
+        {
+            mainUI!.InLastTimeCount();
+            time5sFlg = true;
+        }
+        if (countTime <= 0f)
+        {
+            countTime = 0f;
+            endFlg = true;
+            timeUI!.SetCountText(0f);
+            mainUI!.DisableLastTimeCount();
+            GoResult();
+        }
+        timeUI!.SetCountText(countTime);
+    }
+
+    /// <summary>The rebuild routine: each step waits a frame so the old stage is gone before the new one is searched.</summary>
+    public IEnumerator DelayMethod()
+    {
+        yield return null;
+
+        spawnFlg = false;
+        yield return null;
+
+        ResetPlayer();
+        startUI!.AnimChange(StartUI.State.In);
+        // One more frame for the fresh stage to settle before its paint is wiped a second time.
+        yield return null;
+    }
+
+    /// <summary>Gets the match state ready for a new match.</summary>
+    public void ResetPlayer()
+    {
+        startFlg = false;
+        endFlg = false;
+        countTime = gameTime;
+        timeUI!.SetCountText(gameTime);
+        time30sFlg = false;
+        time10sFlg = false;
+        time5sFlg = false;
+        killCount = 0;
+        killCountUI!.SetCountText(0);
+
+        killCountUI.Enable(false);
+        timeUI.Enable(false);
+        mainUI!.DisableUI();
+
+        rollerOnCount = 0;
+        scaleUpGetCount = 0;
+        sprinklerOnCount = 0;
+        bombOnCount = 0;
+    }
+
+    public void GameStart()
+    {
+        spawnFlg = true;
+        mainUI!.EnableStartTimeCount(true);
+        killCountUI!.Enable(true);
+        timeUI!.Enable(true);
+        // Real time: the countdown runs the same whatever the time scale.
+        World.Tweens.DelayedCall(4f, GameMoveOn);
+    }
+
+    public void GameMoveOn()
+    {
+        startFlg = true;
+        mainUI!.EnableStartTimeCount(false);
+    }
+
+    public void GoResult()
+    {
+        mainUI!.EnableDieTimeCount(false);
+        timeUI!.Enable(false);
+        killCountUI!.Enable(false);
+        // Freeze everything on scaled time until the next ResetGame.
+        Time.TimeScale = 0f;
+    }
+
+    public void StageClear()
+    {
+        currentStage += 1;
+        startUI!.SetLevelText(currentStage);
+    }
+
+    public void StageChange(int num)
+    {
+        currentStage += num;
+        GoNextStage();
+    }
+
+    public void GoNextStage()
+    {
+        StartRoutine(DelayMethod());
+        World.Tweens.DelayedCall(0.6f, FadeOut);
+    }
+
+    public void RetryStage()
+    {
+        StartRoutine(DelayMethod());
+        World.Tweens.DelayedCall(0.6f, FadeOut);
+    }
+
+    public void ResetGame()
+    {
+        Time.TimeScale = 1f;
+        StartRoutine(DelayMethod());
+    }
+
+    /// <summary>Switches the effect off first, so switching it on always replays it.</summary>
+    public void EnableLevelUpFx(bool flg)
+    {
+        levelUpFx!.SetActive(false);
+        levelUpFx.SetActive(flg);
+    }
+
+    private void FadeOut() => fadeUI!.ChangeFadeUI(FadeUI.State.Out);
+}

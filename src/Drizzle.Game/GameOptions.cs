@@ -1,0 +1,11 @@
+namespace Drizzle.Game;
+
+/// <summary>How the executable wants the game set up.</summary>
+public sealed class GameOptions
+{
+    /// <summary>Level to start at instead of the first.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>Answer the screens automatically, for unattended runs.</summary>
+    public bool Autopilot { get; init; }
+}

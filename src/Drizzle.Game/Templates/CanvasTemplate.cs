@@ -1,0 +1,18 @@
+using Drizzle.Engine.Scene;
+using Drizzle.Engine.UI;
+
+namespace Drizzle.Game.Templates;
+
+/// <summary>The one interface layer: the HUD, then the title screen over it, then the fade over everything.</summary>
+internal static class CanvasTemplate
+{
+    public static SceneObject Build()
+    {
+        var root = new SceneObject("Canvas");
+        root.AddComponent<Canvas>();
+        HudScreen.Build(root);
+        TitleScreen.Build(root);
+        FadeScreen.Build(root);
+        return root;
+    }
+}

@@ -1,0 +1,42 @@
+using Drizzle.Engine;
+using Drizzle.Engine.Scene;
+using Drizzle.Game.Services;
+
+namespace Drizzle.Game.Templates;
+
+/// <summary>Resource paths of the scene's templates and their registration.</summary>
+public static class GameTemplates
+{
+    public const string BackdropPath = "Prefabs/Scene/Backdrop";
+    public const string MainCameraPath = "Prefabs/Scene/MainCamera";
+    public const string CanvasPath = "Prefabs/UI/Canvas";
+    public const string GameManagerPath = "Prefabs/Manager/GameManager";
+    public const string AutopilotPath = "Prefabs/Manager/Autopilot";
+
+    public static void Register(TemplateRegistry templates, GameOptions options)
+    {
+        templates.Register(BackdropPath, Backdrop.Build);
+        templates.Register(MainCameraPath, _ => Backdrop.BuildCamera());
+        templates.Register(CanvasPath, _ => CanvasTemplate.Build());
+        templates.Register(GameManagerPath, _ => ManagerTemplate.Build(options));
+        templates.Register(AutopilotPath, _ => BuildAutopilot());
+    }
+
+    private static SceneObject BuildAutopilot()
+    {
+        var obj = new SceneObject("Autopilot");
+        obj.AddComponent<Autopilot>();
+        return obj;
+    }
+
+    /// <summary>Builds the game scene in the order its parts find each other: screens before the manager that looks them up.</summary>
+    public static void BuildScene(World world, GameOptions options)
+    {
+        var scene = world.Scene;
+        scene.Instantiate(BackdropPath);
+        scene.Instantiate(MainCameraPath);
+        scene.Instantiate(CanvasPath);
+        scene.Instantiate(GameManagerPath);
+        if (options.Autopilot) scene.Instantiate(AutopilotPath);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Globalization;
+
+namespace Drizzle;
+
+/// <summary>The options of the command line; <see cref="Parse"/> throws <see cref="UsageException"/> on anything it does not understand.</summary>
+internal sealed class CommandLine
+{
+    public const string Usage = """
+        Usage: Drizzle [options]
+          --headless           no window; fixed 1/60 s steps as fast as possible (implies --autopilot)
+          --autopilot          a bot plays and answers the screens
+          --matches N          matches to play before quitting with --autopilot (default 1)
+          --seed S             seed of the game's random generator (default 0)
+          --level L            start at level L (1 or more)
+          --save-dir DIR       keep saves, logs and reports in DIR
+          --screenshot FILE    in the window, write a PNG after --after seconds of play and quit
+          --after SECONDS      when to take the screenshot (default 0)
+          --help               show this help
+        """;
+
+    public bool Headless { get; private set; }
+    public bool Autopilot { get; private set; }
+    public int Matches { get; private set; } = 1;
+    public int Seed { get; private set; }
+    public int? Level { get; private set; }
+    public string? SaveDir { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public float? ScreenshotAfter { get; private set; }
+    public bool Help { get; private set; }
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"option {arg} needs a value");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--autopilot": c.Autopilot = true; break;
+                case "--matches": c.Matches = Int(arg, Value(), min: 1); break;
+                case "--seed": c.Seed = Int(arg, Value(), min: int.MinValue); break;
+                case "--level": c.Level = Int(arg, Value(), min: 1); break;
+                case "--save-dir": c.SaveDir = Value(); break;
+                case "--screenshot": c.ScreenshotPath = Value(); break;
+                case "--after": c.ScreenshotAfter = Seconds(arg, Value()); break;
+                case "--help" or "-h": c.Help = true; break;
+                default: throw new UsageException($"unknown option '{arg}'");
+            }
+        }
+        if (c.Headless) c.Autopilot = true;
+        if (c.Headless && c.ScreenshotPath is not null) throw new UsageException("--screenshot needs the window; leave out --headless");
+        if (c.ScreenshotAfter is not null && c.ScreenshotPath is null) throw new UsageException("--after only goes with --screenshot");
+        return c;
+    }
+
+    private static int Int(string option, string text, int min)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min)
+            throw new UsageException(min == 1 ? $"option {option} takes a whole number of 1 or more, not '{text}'" : $"option {option} takes a whole number, not '{text}'");
+        return v;
+    }
+
+    private static float Seconds(string option, string text)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v < 0 || !float.IsFinite(v))
+            throw new UsageException($"option {option} takes seconds (0 or more), not '{text}'");
+        return v;
+    }
+}
+
+internal sealed class UsageException(string message) : Exception(message);
