@@ -50,9 +50,10 @@ public class WindowTests
         var button = title.GetComponentInChildren<UIButton>() ?? throw new InvalidOperationException("no start button");
         var image = (UIImage)button.TargetGraphic!;
         var rect = world.Ui.ScreenRectOf(image.SceneObject) ?? throw new InvalidOperationException("the start button is not laid out");
-        // Left of the label, inside the rounded ends.
+        // Left of the label, inside the rounded ends, halfway down its top-to-bottom shading.
         var sample = new System.Numerics.Vector2(rect.X + (rect.Width * 0.12f), rect.Y + (rect.Height * 0.5f));
-        return (ToRl(image.Color), sample, ToRl(world.Render.SkyHorizon));
+        var expected = EngineColor.Lerp(image.Color, image.BottomColor ?? image.Color, 0.5f);
+        return (ToRl(expected), sample, ToRl(world.Render.SkyHorizon));
     }
 
     private static Color ToRl(EngineColor c) => new((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)(c.a * 255));

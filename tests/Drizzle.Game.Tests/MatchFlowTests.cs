@@ -49,6 +49,8 @@ public sealed class MatchFlowTests
         Assert.Equal(0f, game.World.Time.TimeScale);
         Assert.False(game.Time.enableRoot.ActiveSelf);
         Assert.False(game.Kills.enableRoot.ActiveSelf);
+        var timeUp = game.World.Scene.FindFirst<Drizzle.Game.UI.TimeUpUI>()!;
+        Assert.True(timeUp.banner.ActiveSelf);
 
         gm.ResetGame();
         Assert.Equal(1f, game.World.Time.TimeScale);
@@ -56,6 +58,7 @@ public sealed class MatchFlowTests
         Assert.False(gm.StartFlg);
         Assert.False(gm.EndFlg);
         Assert.Equal(gm.gameTime, gm.countTime);
+        Assert.False(timeUp.banner.ActiveSelf);
     }
 
     [Fact]

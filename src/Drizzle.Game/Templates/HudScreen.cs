@@ -19,6 +19,24 @@ internal static class HudScreen
         BuildCues(hud);
         BuildClock(hud);
         BuildKillCounter(hud);
+        BuildTimeUp(hud);
+    }
+
+    /// <summary>Drops in when the clock runs out and stays over the frozen arena.</summary>
+    private static void BuildTimeUp(SceneObject hud)
+    {
+        var holder = Fill(hud, "TimeUp");
+        var root = Centered(holder, "Banner", new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(860, 230));
+        var ribbon = Fill(root, "Ribbon");
+        Panel(ribbon, Palette.Berry, 90, 10, Palette.White, 16);
+        var textObj = Centered(ribbon, "Text", Center, new Vector2(0, 6), new Vector2(800, 210));
+        Label(textObj, "TIME UP!", 150, Palette.White, 12, Palette.Ink, 10);
+
+        var clip = new AnimationClip(0.9f)
+            .Float(OffsetY(root), K(0f, 700f), K(0.45f, 0f, Ease.OutBounce))
+            .Float(ScaleOf(textObj), K(0.4f, 1f), K(0.55f, 1.18f, Ease.OutQuad), K(0.75f, 1f, Ease.InOutSine));
+        root.AddComponent<Animator>().AddState(0, clip);
+        holder.AddComponent<TimeUpUI>().banner = root;
     }
 
     private static void BuildClock(SceneObject hud)
