@@ -9,20 +9,26 @@ using RlColor = Raylib_cs.Color;
 
 namespace Drizzle.Engine.Raylib;
 
-/// <summary>Draws the world's sky and meshes through the active camera.</summary>
+/// <summary>
+/// Draws the world's sky and mesh renderers through the active camera: every engine mesh uploaded once
+/// per version, each sub-mesh with its material slot's GPU shader (by shader name) and properties.
+/// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private readonly ToonShader _shader = new();
-    private readonly PrimitiveMeshes _meshes;
+    private readonly GpuShaderLibrary _shaders = new();
+    private readonly GpuMeshCache _meshes = new();
+    private readonly GpuTextureCache _textures = new();
     private readonly SkyPainter _sky = new();
     private readonly List<EngineCamera> _cameras = [];
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Light> _lights = [];
+    private long _frame;
 
-    public SceneRenderer() => _meshes = new PrimitiveMeshes(_shader);
+    public GpuTextureCache Textures => _textures;
 
     public void Draw(World world)
     {
+        _frame++;
         var settings = world.Render;
         var camera = ActiveCamera(world);
         var width = GetScreenWidth();
@@ -37,11 +43,14 @@ internal sealed class SceneRenderer : IDisposable
         var t = camera.Transform;
         var position = t.Position;
         var target = position + t.Forward;
-        var cam = new Camera3D(position, target, t.Up, camera.FieldOfView, CameraProjection.Perspective);
+        var cam = camera.Orthographic
+            ? new Camera3D(position, target, t.Up, camera.OrthographicSize * 2f, CameraProjection.Orthographic)
+            : new Camera3D(position, target, t.Up, camera.FieldOfView, CameraProjection.Perspective);
         _sky.Draw(ToRl(settings.SkyTop), ToRl(settings.SkyHorizon),
             SkyPainter.HorizonScreenY(position, target, camera.FieldOfView, height), width, height);
 
-        ApplyLight(world, settings, position);
+        var lighting = Lighting(world, settings, position);
+        var contentRoot = world.Resources.ContentRoot;
         BeginMode3D(cam);
         // The game's axes are left-handed (x right when looking along +z); mirror x at the projection
         // and cull the other face so meshes keep their winding.
@@ -57,16 +66,33 @@ internal sealed class SceneRenderer : IDisposable
         {
             var r = _renderers[i];
             if (!r.IsActiveAndEnabled) continue;
-            _meshes.Draw((PrimitiveKind)(int)r.Mesh.Shape, r.Transform.WorldMatrix, ToRl(r.Material.Color), r.Glossiness,
-                ToRl(r.Material.GetColor("_EmissionColor")));
+            var parts = _meshes.Get(r.Mesh, _frame);
+            var slots = r.SharedMaterials;
+            var n = Math.Min(parts.Length, slots.Length);
+            if (n == 0) continue;
+            // raylib's matrices are the transpose of System.Numerics' row-vector ones.
+            var model = Matrix4x4.Transpose(r.Transform.WorldMatrix);
+            for (var s = 0; s < n; s++)
+            {
+                var material = slots[s];
+                if (parts[s].VertexCount == 0 || material is null) continue;
+                var shader = _shaders.Get(material.ShaderName, contentRoot, world.Log);
+                shader.PrepareFrame(_frame, lighting);
+                shader.Bind(material, r.Glossiness, _textures, _frame);
+                DrawMesh(parts[s], shader.Material, model);
+            }
         }
+
+        ParticleRenderer.Draw(world, _shaders.Default, lighting, _textures, _frame);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         EndMode3D();
+        _meshes.Sweep(_frame);
+        _textures.Sweep(_frame);
     }
 
-    private void ApplyLight(World world, RenderSettings settings, Vector3 cameraPosition)
+    private SceneLighting Lighting(World world, RenderSettings settings, Vector3 cameraPosition)
     {
         _lights.Clear();
         world.Scene.FindAll(_lights);
@@ -74,11 +100,28 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < _lights.Count; i++)
             if (_lights[i].IsActiveAndEnabled) { sun = _lights[i]; break; }
         var dir = sun?.Transform.Forward ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
-        _shader.SetLight(dir, ToRl(sun?.Color ?? EngineColor.White), sun?.Intensity ?? 1f);
-        _shader.SetAmbient(ToRl(settings.Ambient), ToRl(settings.Ambient * 0.7f));
-        _shader.SetFog(ToRl(settings.FogColor), settings.FogStart, settings.FogEnd);
-        _shader.SetCameraPosition(cameraPosition);
+        dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : -Vector3.UnitY;
+        var sunColor = sun?.Color ?? EngineColor.White;
+        var intensity = sun?.Intensity ?? 1f;
+        return new SceneLighting(
+            dir,
+            Rgb(Quantised(sunColor)) * intensity,
+            Rgb(Quantised(settings.Ambient)),
+            Rgb(Quantised(settings.Ambient * 0.7f)),
+            cameraPosition,
+            Rgb(Quantised(settings.FogColor)),
+            settings.FogStart,
+            settings.FogEnd);
     }
+
+    // The toon look was tuned with colours that went through bytes; keep their rounding.
+    private static EngineColor Quantised(EngineColor c)
+    {
+        var q = ToRl(c);
+        return new EngineColor(q.R / 255f, q.G / 255f, q.B / 255f, q.A / 255f);
+    }
+
+    private static Vector3 Rgb(EngineColor c) => new(c.r, c.g, c.b);
 
     private EngineCamera? ActiveCamera(World world)
     {
@@ -88,7 +131,7 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < _cameras.Count; i++)
         {
             var c = _cameras[i];
-            if (c.IsActiveAndEnabled && (best is null || c.Depth > best.Depth)) best = c;
+            if (c.IsActiveAndEnabled && c.TargetTexture is null && (best is null || c.Depth > best.Depth)) best = c;
         }
         return best;
     }
@@ -102,6 +145,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        _shader.Dispose();
+        _textures.Dispose();
+        _shaders.Dispose();
     }
 }

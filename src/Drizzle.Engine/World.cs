@@ -1,5 +1,7 @@
 using Drizzle.Engine.Diagnostics;
 using Drizzle.Engine.Input;
+using Drizzle.Engine.Particles;
+using Drizzle.Engine.Physics;
 using Drizzle.Engine.Rendering;
 using Drizzle.Engine.Resources;
 using Drizzle.Engine.Scene;
@@ -43,10 +45,16 @@ public sealed class World : IDisposable
         Input = new InputState();
         Actions = new InputActions(Input);
         Render = new RenderSettings();
+        Graphics = new Graphics(Resources);
         FrameProvider = new EngineFrameProvider();
         Scene = new SceneGraph(this);
         Tweens = new TweenRunner();
         Ui = new UiSystem(this);
+        // Physics first: particles cast against colliders already moved to this step.
+        Physics = new PhysicsWorld();
+        Particles = new ParticleSimulation();
+        AddSystem(Physics);
+        AddSystem(Particles);
         MakeCurrent();
     }
 
@@ -65,6 +73,9 @@ public sealed class World : IDisposable
     public InputActions Actions { get; }
     public UiSystem Ui { get; }
     public RenderSettings Render { get; }
+    public Graphics Graphics { get; }
+    public PhysicsWorld Physics { get; }
+    internal ParticleSimulation Particles { get; }
     public EngineFrameProvider FrameProvider { get; }
     public ILoggerFactory LoggerFactory { get; }
     public GameLog Log { get; }

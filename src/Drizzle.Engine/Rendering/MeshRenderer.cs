@@ -1,13 +1,101 @@
+using System.Numerics;
 using Drizzle.Engine.Scene;
 
 namespace Drizzle.Engine.Rendering;
 
-/// <summary>Draws a mesh with a material at its object's transform.</summary>
+/// <summary>
+/// Draws a mesh at its object's transform, sub-mesh i with material slot i. <see cref="SharedMaterials"/>
+/// are the slots as assigned (possibly shared with other renderers); reading <see cref="Materials"/> or
+/// <see cref="Material"/> first turns each shared slot into this renderer's own copy, once, so changing
+/// it changes only this object. Both getters hand out the renderer's own slot array (no copy): read it,
+/// or write a slot, but assign a new array to change the number of slots.
+/// </summary>
 public sealed class MeshRenderer : Component
 {
+    private Material[] _slots = [new Material()];
+    // The copy each slot got on first instance access; a slot is an instance while it still holds it.
+    private Material?[] _instances;
+
+    public MeshRenderer() => _instances = [_slots[0]];
+
     public Mesh Mesh { get; set; } = Mesh.Box;
-    public Material Material { get; set; } = new();
 
     /// <summary>Gloss of the toon highlight, 0 (matte) to 1 (wet).</summary>
     public float Glossiness { get; set; } = 0.2f;
+
+    public int MaterialCount => _slots.Length;
+
+    public Matrix4x4 LocalToWorldMatrix => Transform.WorldMatrix;
+
+    public Material[] SharedMaterials
+    {
+        get => _slots;
+        set
+        {
+            _slots = (Material[])value.Clone();
+            _instances = new Material?[_slots.Length];
+        }
+    }
+
+    /// <summary>This renderer's own materials; assigned ones are taken as its own, without copying.</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            for (var i = 0; i < _slots.Length; i++) EnsureInstance(i);
+            return _slots;
+        }
+        set
+        {
+            _slots = (Material[])value.Clone();
+            _instances = (Material?[])_slots.Clone();
+        }
+    }
+
+    public Material SharedMaterial
+    {
+        get => _slots.Length > 0 ? _slots[0] : Material;
+        set
+        {
+            EnsureSlot0();
+            _slots[0] = value;
+            _instances[0] = null;
+        }
+    }
+
+    public Material Material
+    {
+        get
+        {
+            EnsureSlot0();
+            return EnsureInstance(0);
+        }
+        set
+        {
+            EnsureSlot0();
+            _slots[0] = value;
+            _instances[0] = value;
+        }
+    }
+
+    /// <summary>The material slot <paramref name="index"/> as drawn, without making it an instance.</summary>
+    public Material GetSharedMaterial(int index) => _slots[index];
+
+    private Material EnsureInstance(int i)
+    {
+        var slot = _slots[i];
+        if (ReferenceEquals(_instances[i], slot)) return slot;
+        var copy = new Material(slot) { Name = slot.Name + " (Instance)" };
+        _slots[i] = copy;
+        _instances[i] = copy;
+        return copy;
+    }
+
+    private void EnsureSlot0()
+    {
+        if (_slots.Length > 0) return;
+        var m = new Material();
+        _slots = [m];
+        _instances = [m];
+    }
 }

@@ -67,6 +67,12 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Particles of a particle system on this object hit <paramref name="other"/> during this fixed step
+    /// (once per other object per step, only when the system sends collision messages).
+    /// </summary>
+    protected internal virtual void OnParticleCollision(SceneObject other) { }
+
     /// <summary>Starts a routine; it runs to its first yield at once, then after each frame's updates.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Scene.StartRoutine(this, routine);
 

@@ -1,0 +1,49 @@
+using Drizzle.Engine.Raylib.Drawing;
+
+namespace Drizzle.Engine.Raylib;
+
+/// <summary>
+/// GLSL 330 sources of the GPU shaders by name, the names materials give. "Toon/Lit" is built in. Others
+/// are registered here before the window opens, or found as content files "Shaders/{name}.fs" with an
+/// optional "Shaders/{name}.vs" (a name "Custom/Paint" reads "Shaders/Custom/Paint.fs"). Without a vertex
+/// shader the toon one is used: it gives fragPosition (world), fragNormal (world) and fragTexCoord.
+/// </summary>
+public static class ShaderSources
+{
+    public const string DefaultShader = "Toon/Lit";
+
+    private static readonly Dictionary<string, (string Vertex, string Fragment)> s_sources = new(StringComparer.Ordinal)
+    {
+        [DefaultShader] = (ToonShader.VertexSource, ToonShader.FragmentSource),
+    };
+
+    private static readonly Lock s_lock = new();
+
+    /// <summary>The vertex shader used when a shader brings none.</summary>
+    public static string DefaultVertexSource => ToonShader.VertexSource;
+
+    public static void Register(string name, string fragmentSource, string? vertexSource = null)
+    {
+        lock (s_lock) s_sources[name] = (vertexSource ?? ToonShader.VertexSource, fragmentSource);
+    }
+
+    /// <summary>The sources for a name: registered ones first, then content files under <paramref name="contentRoot"/>.</summary>
+    public static bool TryGet(string name, string? contentRoot, out string vertexSource, out string fragmentSource)
+    {
+        lock (s_lock)
+        {
+            if (s_sources.TryGetValue(name, out var s))
+            {
+                (vertexSource, fragmentSource) = s;
+                return true;
+            }
+        }
+        vertexSource = fragmentSource = "";
+        if (contentRoot is null) return false;
+        var basePath = Path.Combine(contentRoot, "Shaders", Path.Combine(name.Split('/')));
+        if (!File.Exists(basePath + ".fs")) return false;
+        fragmentSource = File.ReadAllText(basePath + ".fs");
+        vertexSource = File.Exists(basePath + ".vs") ? File.ReadAllText(basePath + ".vs") : ToonShader.VertexSource;
+        return true;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Drizzle.Engine.Scene;
+
+namespace Drizzle.Engine.Physics;
+
+/// <summary>
+/// A shape the physics world knows. It is registered with <see cref="PhysicsWorld"/> while it is enabled
+/// on an active object and leaves it when disabled, hidden or destroyed. Shapes follow the object's
+/// position, rotation and scale; the world picks up moves at each fixed step (or on
+/// <see cref="PhysicsWorld.SyncTransforms"/>). A ray that starts inside a solid shape does not hit it.
+/// </summary>
+public abstract class Collider : Component
+{
+    internal PhysicsWorld? physics;
+    internal int slot = -1;
+    internal int queryStamp;
+    internal Matrix4x4 pose;
+    internal bool poseValid;
+    internal CellRange cells;
+    internal bool inLargeList;
+
+    private int _layer;
+
+    /// <summary>A trigger is skipped by casts unless they ask for triggers.</summary>
+    public bool IsTrigger { get; set; }
+
+    /// <summary>Layer 0 to 31; casts and particles pass a mask of the layers they meet.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Layers run from 0 to 31.");
+    }
+
+    internal int LayerBit => 1 << _layer;
+
+    /// <summary>World-space box around the shape as of the last sync.</summary>
+    public Bounds Bounds { get; private set; }
+
+    /// <summary>Registered with the world's physics.</summary>
+    public bool IsRegistered => physics is not null;
+
+    /// <summary>Casts against this collider alone, reading its transform now.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (len < 1e-12f || !(maxDistance >= 0f)) return false;
+        var dir = direction / len;
+        if (physics is not null) physics.Refresh(this);
+        else SyncPose(force: true);
+        if (!poseValid || !IntersectRay(origin, dir, maxDistance, out var t, out var n) || t > maxDistance) return false;
+        hit = new RaycastHit { Point = origin + (dir * t), Normal = n, Distance = t, Collider = this };
+        return true;
+    }
+
+    protected internal override void OnEnable() => World.Physics.Register(this);
+
+    protected internal override void OnDisable() => physics?.Unregister(this);
+
+    /// <summary>Called by a shape when one of its settings changed, so the index sees it at once.</summary>
+    private protected void ShapeChanged()
+    {
+        if (physics is not null) physics.Refresh(this, force: true);
+    }
+
+    /// <summary>Re-reads the transform; true when the pose (or, when forced, the shape) changed.</summary>
+    internal bool SyncPose(bool force)
+    {
+        var m = Transform.WorldMatrix;
+        if (!force && poseValid && m == pose) return false;
+        pose = m;
+        poseValid = Rebuild(m, out var bounds);
+        Bounds = bounds;
+        return true;
+    }
+
+    /// <summary>Derives the world-space shape from the object's matrix; false when it is degenerate (zero scale).</summary>
+    private protected abstract bool Rebuild(in Matrix4x4 toWorld, out Bounds bounds);
+
+    /// <summary>Distance along the unit <paramref name="direction"/> and outward normal of the first hit within <paramref name="maxDistance"/>.</summary>
+    private protected abstract bool IntersectRay(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal);
+
+    internal bool Intersect(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal) =>
+        IntersectRay(origin, direction, maxDistance, out distance, out normal);
+}
+
+/// <summary>Cells of the uniform grid a collider's bounds cover (inclusive).</summary>
+internal struct CellRange
+{
+    public int MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+
+    public readonly long Count => (long)(MaxX - MinX + 1) * (MaxY - MinY + 1) * (MaxZ - MinZ + 1);
+
+    public readonly bool SameAs(in CellRange o) =>
+        MinX == o.MinX && MinY == o.MinY && MinZ == o.MinZ && MaxX == o.MaxX && MaxY == o.MaxY && MaxZ == o.MaxZ;
+}

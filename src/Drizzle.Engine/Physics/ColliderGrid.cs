@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Drizzle.Engine.Physics;
+
+/// <summary>
+/// Uniform grid over the colliders' world bounds: each cell lists the colliders whose bounds touch it.
+/// Colliders too big for the grid (a whole ground) sit in a separate list that every query checks.
+/// </summary>
+internal sealed class ColliderGrid
+{
+    /// <summary>A collider covering more cells than this is kept in the large list instead.</summary>
+    public const int MaxCellsPerCollider = 512;
+
+    // Cell coordinates are packed 21 bits each; beyond a million cells from the origin they clamp.
+    private const int CoordLimit = (1 << 20) - 1;
+
+    private readonly Dictionary<long, List<Collider>> _cells = [];
+    private readonly Stack<List<Collider>> _spare = new();
+    private readonly List<Collider> _large = [];
+
+    public ColliderGrid(float cellSize)
+    {
+        if (!(cellSize > 0f)) throw new ArgumentOutOfRangeException(nameof(cellSize), "Cells need a positive size.");
+        CellSize = cellSize;
+        InverseCellSize = 1f / cellSize;
+    }
+
+    public float CellSize { get; }
+
+    public float InverseCellSize { get; }
+
+    public List<Collider> Large => _large;
+
+    /// <summary>Cells that have held a collider; casts are clipped to this box. It only grows until the grid empties.</summary>
+    public CellRange Occupied;
+
+    public bool HasCells { get; private set; }
+
+    public List<Collider>? Cell(int x, int y, int z) => _cells.TryGetValue(Key(x, y, z), out var list) ? list : null;
+
+    public int CellIndex(float v) => Math.Clamp((int)MathF.Floor(v * InverseCellSize), -CoordLimit, CoordLimit);
+
+    public void Insert(Collider c)
+    {
+        var range = RangeOf(c.Bounds);
+        c.cells = range;
+        if (range.Count > MaxCellsPerCollider)
+        {
+            c.inLargeList = true;
+            _large.Add(c);
+            return;
+        }
+        c.inLargeList = false;
+        for (var x = range.MinX; x <= range.MaxX; x++)
+            for (var y = range.MinY; y <= range.MaxY; y++)
+                for (var z = range.MinZ; z <= range.MaxZ; z++)
+                {
+                    var key = Key(x, y, z);
+                    if (!_cells.TryGetValue(key, out var list))
+                    {
+                        list = _spare.Count > 0 ? _spare.Pop() : [];
+                        _cells.Add(key, list);
+                    }
+                    list.Add(c);
+                }
+        Grow(range);
+    }
+
+    public void Remove(Collider c)
+    {
+        if (c.inLargeList)
+        {
+            _large.Remove(c);
+            c.inLargeList = false;
+            return;
+        }
+        var range = c.cells;
+        for (var x = range.MinX; x <= range.MaxX; x++)
+            for (var y = range.MinY; y <= range.MaxY; y++)
+                for (var z = range.MinZ; z <= range.MaxZ; z++)
+                {
+                    var key = Key(x, y, z);
+                    if (!_cells.TryGetValue(key, out var list)) continue;
+                    var i = list.IndexOf(c);
+                    if (i < 0) continue;
+                    // Order inside a cell does not matter: the nearest hit wins whatever the order.
+                    list[i] = list[^1];
+                    list.RemoveAt(list.Count - 1);
+                    if (list.Count == 0)
+                    {
+                        _cells.Remove(key);
+                        _spare.Push(list);
+                    }
+                }
+        if (_cells.Count == 0) HasCells = false;
+    }
+
+    /// <summary>Moves a collider whose bounds changed; nothing to do while it stays in the same cells.</summary>
+    public void Update(Collider c)
+    {
+        var range = RangeOf(c.Bounds);
+        var large = range.Count > MaxCellsPerCollider;
+        if (large == c.inLargeList && (large || range.SameAs(c.cells)))
+        {
+            c.cells = range;
+            return;
+        }
+        Remove(c);
+        Insert(c);
+    }
+
+    private CellRange RangeOf(in Bounds b)
+    {
+        var min = b.Min;
+        var max = b.Max;
+        return new CellRange
+        {
+            MinX = CellIndex(min.X), MinY = CellIndex(min.Y), MinZ = CellIndex(min.Z),
+            MaxX = CellIndex(max.X), MaxY = CellIndex(max.Y), MaxZ = CellIndex(max.Z),
+        };
+    }
+
+    private void Grow(in CellRange r)
+    {
+        if (!HasCells)
+        {
+            Occupied = r;
+            HasCells = true;
+            return;
+        }
+        Occupied.MinX = Math.Min(Occupied.MinX, r.MinX);
+        Occupied.MinY = Math.Min(Occupied.MinY, r.MinY);
+        Occupied.MinZ = Math.Min(Occupied.MinZ, r.MinZ);
+        Occupied.MaxX = Math.Max(Occupied.MaxX, r.MaxX);
+        Occupied.MaxY = Math.Max(Occupied.MaxY, r.MaxY);
+        Occupied.MaxZ = Math.Max(Occupied.MaxZ, r.MaxZ);
+    }
+
+    public Vector3 CellMin(int x, int y, int z) => new Vector3(x, y, z) * CellSize;
+
+    private static long Key(int x, int y, int z) =>
+        ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+}

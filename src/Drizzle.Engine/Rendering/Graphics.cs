@@ -1,0 +1,170 @@
+using System.Runtime.InteropServices;
+using Drizzle.Engine.Resources;
+
+namespace Drizzle.Engine.Rendering;
+
+/// <summary>
+/// The world's off-screen graphics: its shader library, the active render target, blits and command
+/// buffers. All of it runs on the CPU, so results are exact and the same with or without a window.
+/// </summary>
+public sealed class Graphics(ResourceStore resources)
+{
+    private readonly Dictionary<string, Texture2D> _loaded = new(StringComparer.Ordinal);
+
+    public ShaderLibrary Shaders { get; } = new();
+
+    /// <summary>Same as <see cref="RenderTexture.Active"/>.</summary>
+    public RenderTexture? ActiveRenderTarget { get; set; }
+
+    /// <summary>
+    /// Runs <paramref name="material"/>'s shader from <paramref name="source"/> into <paramref name="target"/>,
+    /// one pass or every pass (-1). Without a material it copies, resampling when the sizes differ and
+    /// reading the source's mip level nearest the target's size. A shader without a program draws nothing.
+    /// </summary>
+    public void Blit(Texture? source, RenderTexture target, Material? material = null, int pass = -1)
+    {
+        if (material is null)
+        {
+            if (source is not null && source != target) Copy(source, target);
+            return;
+        }
+        var program = Shaders.Find(material.ShaderName).Program;
+        if (program is null) return;
+        material.SetTexture(Material.MainTextureProperty, source);
+        target.EnsureStorage();
+        var previous = ActiveRenderTarget;
+        ActiveRenderTarget = target;
+        try
+        {
+            if (pass >= 0)
+            {
+                if (pass < program.PassCount) program.RenderBlit(source, target, material, pass);
+            }
+            else
+            {
+                for (var p = 0; p < program.PassCount; p++) program.RenderBlit(source, target, material, p);
+            }
+        }
+        finally
+        {
+            ActiveRenderTarget = previous;
+        }
+    }
+
+    /// <summary>Runs a command buffer now, starting with the active render target as its target.</summary>
+    public void ExecuteCommandBuffer(CommandBuffer buffer) => Execute(buffer, ActiveRenderTarget);
+
+    /// <summary>
+    /// A texture from a PNG under the content folder, by path without extension ("Textures/Splat"); loaded
+    /// once per path.
+    /// </summary>
+    public Texture2D LoadTexture(string path)
+    {
+        if (_loaded.TryGetValue(path, out var tex)) return tex;
+        var file = Path.HasExtension(path) ? path : path + ".png";
+        var bytes = resources.ReadBytes(file);
+        try
+        {
+            tex = Texture2D.FromPng(bytes, Path.GetFileNameWithoutExtension(path));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentException($"Texture {Path.Combine(resources.ContentRoot, file)} cannot be read: {e.Message}", file, null, e);
+        }
+        _loaded[path] = tex;
+        return tex;
+    }
+
+    internal void Execute(CommandBuffer buffer, RenderTexture? target)
+    {
+        var previous = ActiveRenderTarget;
+        try
+        {
+            var list = buffer.commands;
+            for (var i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                switch (c.Kind)
+                {
+                    case CommandBuffer.Kind.SetTarget:
+                        target = c.Target;
+                        break;
+                    case CommandBuffer.Kind.ClearTarget:
+                        if (target is not null && c.ClearColor) target.Fill(c.Color);
+                        break;
+                    case CommandBuffer.Kind.DrawRenderer:
+                        if (target is not null) DrawRenderer(c.Renderer!, c.Material!, c.SubMeshIndex, c.Pass, target);
+                        break;
+                    case CommandBuffer.Kind.Blit:
+                        Blit(c.Source, c.Target!, c.Material, c.Pass);
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            ActiveRenderTarget = previous;
+        }
+    }
+
+    private void DrawRenderer(MeshRenderer renderer, Material material, int subMeshIndex, int pass, RenderTexture target)
+    {
+        var program = Shaders.Find(material.ShaderName).Program;
+        var mesh = renderer.Mesh;
+        if (program is null || (uint)subMeshIndex >= (uint)mesh.SubMeshCount) return;
+        target.EnsureStorage();
+        ActiveRenderTarget = target;
+        var world = renderer.Transform.WorldMatrix;
+        if (pass >= 0)
+        {
+            if (pass < program.PassCount) program.RenderMesh(target, mesh, subMeshIndex, world, material, pass);
+            return;
+        }
+        for (var p = 0; p < program.PassCount; p++) program.RenderMesh(target, mesh, subMeshIndex, world, material, p);
+    }
+
+    private static void Copy(Texture source, RenderTexture target)
+    {
+        source.EnsureStorage();
+        target.EnsureStorage();
+        var tw = target.Width;
+        var th = target.Height;
+        var level = 0;
+        if (source.MipCount > 1)
+        {
+            var ratio = MathF.Max((float)source.Width / tw, (float)source.Height / th);
+            if (ratio > 1f) level = Math.Clamp((int)MathF.Round(MathF.Log2(ratio)), 0, source.MipCount - 1);
+            if (level > 0) source.EnsureMips();
+        }
+        var lw = source.MipWidth(level);
+        var lh = source.MipHeight(level);
+        if (lw == tw && lh == th)
+        {
+            if (level == 0 && source.Format == target.Format)
+            {
+                source.GetRawData().CopyTo(target.Format == TextureFormat.RGBA32 ? target.GetWritableBytes() : MemoryMarshal.AsBytes(target.GetWritableFloats()));
+                return;
+            }
+            for (var y = 0; y < th; y++)
+                for (var x = 0; x < tw; x++)
+                    target.StoreTexel(((y * tw) + x) * 4, source.Texel(level, x, y, lw));
+        }
+        else
+        {
+            var bilinear = source.FilterMode == FilterMode.Bilinear;
+            for (var y = 0; y < th; y++)
+            {
+                var v = (y + 0.5f) / th;
+                for (var x = 0; x < tw; x++)
+                {
+                    var u = (x + 0.5f) / tw;
+                    var s = bilinear
+                        ? source.Bilinear(level, u, v)
+                        : source.Texel(level, source.Address((int)MathF.Floor(u * lw), lw), source.Address((int)MathF.Floor(v * lh), lh), lw);
+                    target.StoreTexel(((y * tw) + x) * 4, s);
+                }
+            }
+        }
+        target.MarkRows(0, th - 1);
+    }
+}

@@ -1,0 +1,240 @@
+using System.Numerics;
+using Drizzle.Engine.Physics;
+using Drizzle.Engine.Rendering;
+using Drizzle.Engine.Scene;
+
+namespace Drizzle.Engine.Tests;
+
+public class PhysicsRaycastTests
+{
+    private const float Tol = 1e-3f;
+
+    /// <summary>
+    /// Each shape sits under a rotation and a non-uniform scale (see <see cref="Shape"/> for the placements
+    /// worked out by hand). A null point means the ray must miss.
+    /// </summary>
+    public static TheoryData<string, Vector3, Vector3, Vector3?, Vector3, float> Rays => new()
+    {
+        // Box turned 45 degrees: a diamond |x - 10| + |z| <= sqrt 2 in plan; the ray meets its -x/+z face.
+        { "box", new(0f, 0f, 0.2f), Vector3.UnitX, new(10f - MathF.Sqrt(2f) + 0.2f, 0f, 0.2f), Vector3.Normalize(new(-1f, 0f, 1f)), 10f - MathF.Sqrt(2f) + 0.2f },
+        { "box mesh", new(0f, 0f, 0.2f), Vector3.UnitX, new(10f - MathF.Sqrt(2f) + 0.2f, 0f, 0.2f), Vector3.Normalize(new(-1f, 0f, 1f)), 10f - MathF.Sqrt(2f) + 0.2f },
+        { "box", new(0f, 0f, 1.5f), Vector3.UnitX, null, default, 0f },
+        { "box", new(10f, 0f, 0f), Vector3.UnitX, null, default, 0f },
+        // Sphere: centre (0, 5, 3), radius 0.5 x the largest scale 3.
+        { "sphere", new(0f, 5f, -10f), Vector3.UnitZ, new(0f, 5f, 1.5f), -Vector3.UnitZ, 11.5f },
+        { "sphere", new(0f, 6.6f, -10f), Vector3.UnitZ, null, default, 0f },
+        { "sphere", new(0f, 5f, 3f), Vector3.UnitZ, null, default, 0f },
+        // Capsule along world x from -3 to 3, radius 0.5: its tip, its side and a pass beside it.
+        { "capsule", new(10f, 0f, 0f), -Vector3.UnitX, new(3f, 0f, 0f), Vector3.UnitX, 7f },
+        { "capsule", new(1f, 10f, 0f), -Vector3.UnitY, new(1f, 0.5f, 0f), Vector3.UnitY, 9.5f },
+        { "capsule", new(1f, 10f, 0.6f), -Vector3.UnitY, null, default, 0f },
+        // Mesh quad standing in the plane z = 5, x in [-2, 2], y in [-1, 1]; either face is hit.
+        { "mesh", new(1.5f, 0.5f, 0f), Vector3.UnitZ, new(1.5f, 0.5f, 5f), -Vector3.UnitZ, 5f },
+        { "mesh", new(1.5f, 0.5f, 10f), -Vector3.UnitZ, new(1.5f, 0.5f, 5f), Vector3.UnitZ, 5f },
+        { "mesh", new(2.5f, 0f, 0f), Vector3.UnitZ, null, default, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rays))]
+    public void RaysMeetEachShapeUnderRotationAndScale(string kind, Vector3 origin, Vector3 direction, Vector3? point, Vector3 normal, float distance)
+    {
+        using var world = new World();
+        var collider = Shape(world, kind);
+
+        var hit = world.Physics.Raycast(origin, direction * 3f, 100f, out var h);
+        var alone = collider.Raycast(origin, direction, 100f, out var single);
+
+        Assert.Equal(point.HasValue, hit);
+        Assert.Equal(hit, alone);
+        if (point is not { } p) return;
+        Assert.Same(collider, h.Collider);
+        AssertNear(p, h.Point);
+        AssertNear(normal, h.Normal);
+        Assert.Equal(distance, h.Distance, Tol);
+        Assert.Equal(h.Distance, single.Distance, Tol);
+
+        Assert.False(world.Physics.Raycast(origin, direction, distance - 0.01f, out _));
+        Assert.True(world.Physics.Linecast(origin, origin + (direction * (distance + 0.01f)), out var line));
+        Assert.Equal(distance, line.Distance, Tol);
+    }
+
+    [Fact]
+    public void TheNearestOfSeveralCollidersWinsWhateverTheOrderTheyCameIn()
+    {
+        using var world = new World();
+        var far = Box(world, new Vector3(9f, 0f, 0f), Vector3.One);
+        var middle = Box(world, new Vector3(6f, 0f, 0f), Vector3.One);
+        var near = Box(world, new Vector3(3f, 0f, 0f), Vector3.One);
+        var ground = Box(world, new Vector3(0f, -1f, 0f), new Vector3(1000f, 1f, 1000f));
+
+        Assert.True(world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, 100f, out var hit));
+        Assert.Same(near, hit.Collider);
+        Assert.True(world.Physics.Raycast(new Vector3(20f, 0f, 0f), -Vector3.UnitX, 100f, out hit));
+        Assert.Same(far, hit.Collider);
+        Assert.True(world.Physics.Linecast(new Vector3(4.5f, 0f, 0f), new Vector3(7f, 0f, 0f), out hit));
+        Assert.Same(middle, hit.Collider);
+        Assert.False(world.Physics.Linecast(Vector3.Zero, new Vector3(2f, 0f, 0f), out _));
+
+        // The ground is too big for the grid's cells; it still loses to a prop above it and wins elsewhere.
+        Assert.True(world.Physics.Raycast(new Vector3(3f, 10f, 0f), -Vector3.UnitY, 100f, out hit));
+        Assert.Same(near, hit.Collider);
+        Assert.True(world.Physics.Raycast(new Vector3(40f, 10f, -30f), -Vector3.UnitY, 100f, out hit));
+        Assert.Same(ground, hit.Collider);
+        Assert.Equal(10.5f, hit.Distance, Tol);
+    }
+
+    [Theory]
+    [InlineData("component")]
+    [InlineData("object")]
+    [InlineData("parent")]
+    [InlineData("destroyed")]
+    public void ASwitchedOffHiddenOrDestroyedColliderIsNotHit(string how)
+    {
+        using var world = new World();
+        var parent = world.Scene.Create("parent");
+        var collider = Box(world, new Vector3(5f, 0f, 0f), Vector3.One, parent.Transform);
+        Assert.True(world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, 10f, out _));
+
+        switch (how)
+        {
+            case "component": collider.Enabled = false; break;
+            case "object": collider.SceneObject.SetActive(false); break;
+            case "parent": parent.SetActive(false); break;
+            default: world.Scene.Destroy(collider.SceneObject); world.Run(1); break;
+        }
+        Assert.False(world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, 10f, out _));
+        Assert.DoesNotContain(collider, world.Physics.Colliders);
+        if (how == "destroyed") return;
+
+        collider.Enabled = true;
+        collider.SceneObject.SetActive(true);
+        parent.SetActive(true);
+        Assert.True(world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, 10f, out var hit));
+        Assert.Same(collider, hit.Collider);
+    }
+
+    [Fact]
+    public void TriggersAndLayersOutsideTheMaskAreSkippedUnlessAskedFor()
+    {
+        using var world = new World();
+        var trigger = Box(world, new Vector3(3f, 0f, 0f), Vector3.One);
+        trigger.IsTrigger = true;
+        var wall = Box(world, new Vector3(6f, 0f, 0f), Vector3.One);
+        wall.Layer = 3;
+        var back = Box(world, new Vector3(9f, 0f, 0f), Vector3.One);
+
+        Assert.True(world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, 10f, out var hit));
+        Assert.Same(wall, hit.Collider);
+        Assert.True(world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, 10f, out hit, includeTriggers: true));
+        Assert.Same(trigger, hit.Collider);
+        Assert.False(world.Physics.Linecast(Vector3.Zero, new Vector3(4f, 0f, 0f), out _));
+        Assert.True(world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, 10f, out hit, layerMask: ~(1 << 3)));
+        Assert.Same(back, hit.Collider);
+        Assert.True(world.Physics.Linecast(Vector3.Zero, new Vector3(10f, 0f, 0f), out hit, includeTriggers: true, layerMask: 1 << 3));
+        Assert.Same(wall, hit.Collider);
+    }
+
+    [Fact]
+    public void CollidersThatMoveOrChangeShapeAreFoundWhereTheyAreNow()
+    {
+        using var world = new World();
+        var box = Box(world, new Vector3(5f, 0f, 0f), Vector3.One);
+
+        // Across several cells of the grid; picked up at the next fixed step.
+        box.Transform.Position = new Vector3(-13f, 0f, 0f);
+        world.Step(world.Time.FixedDeltaTime);
+        Assert.False(world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, 20f, out _));
+        Assert.True(world.Physics.Raycast(Vector3.Zero, -Vector3.UnitX, 20f, out var hit));
+        Assert.Equal(12.5f, hit.Distance, Tol);
+
+        // Within a frame, on request.
+        box.Transform.Position = new Vector3(-3f, 0f, 0f);
+        world.Physics.SyncTransforms();
+        Assert.True(world.Physics.Raycast(Vector3.Zero, -Vector3.UnitX, 20f, out hit));
+        Assert.Equal(2.5f, hit.Distance, Tol);
+
+        // A shape setting counts at once.
+        box.Size = new Vector3(3f, 1f, 1f);
+        Assert.True(world.Physics.Raycast(Vector3.Zero, -Vector3.UnitX, 20f, out hit));
+        Assert.Equal(1.5f, hit.Distance, Tol);
+    }
+
+    [Fact]
+    public void CastsAllocateNothing()
+    {
+        using var world = new World();
+        for (var i = 0; i < 50; i++) Box(world, new Vector3(i % 10 * 3f, 0f, i / 10 * 3f), Vector3.One);
+        Box(world, new Vector3(0f, -1f, 0f), new Vector3(500f, 1f, 500f));
+        world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, 50f, out _);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var hits = 0;
+        for (var i = 0; i < 1000; i++)
+        {
+            var from = new Vector3(i % 30, 3f, i % 17);
+            if (world.Physics.Linecast(from, from + new Vector3(1f, -4f, 2f), out _)) hits++;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(hits > 0);
+    }
+
+    /// <summary>The placements the ray table is worked out for.</summary>
+    private static Collider Shape(World world, string kind)
+    {
+        var obj = new SceneObject(kind);
+        var t = obj.Transform;
+        Collider collider;
+        switch (kind)
+        {
+            case "box":
+            case "box mesh":
+                t.Position = new Vector3(10f, 0f, 0f);
+                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+                t.LocalScale = new Vector3(2f, 3f, 2f);
+                if (kind == "box") collider = obj.AddComponent<BoxCollider>();
+                else
+                {
+                    // The unit box mesh must collide like the box collider of the same size.
+                    var boxMesh = obj.AddComponent<MeshCollider>();
+                    boxMesh.SetMesh(Mesh.Box);
+                    collider = boxMesh;
+                }
+                break;
+            case "sphere":
+                t.Position = new Vector3(0f, 5f, 0f);
+                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+                t.LocalScale = new Vector3(1f, 3f, 2f);
+                collider = obj.AddComponent(new SphereCollider { Center = new Vector3(0f, 1f, 0f), Radius = 0.5f });
+                break;
+            case "capsule":
+                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+                t.LocalScale = new Vector3(1f, 2f, 0.5f);
+                collider = obj.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 3f });
+                break;
+            default:
+                t.Position = new Vector3(0f, 0f, 5f);
+                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+                t.LocalScale = new Vector3(4f, 1f, 2f);
+                var mesh = obj.AddComponent<MeshCollider>();
+                mesh.SetTriangles(
+                    [new(-0.5f, 0f, -0.5f), new(0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f), new(-0.5f, 0f, 0.5f)],
+                    [0, 2, 1, 0, 3, 2]);
+                collider = mesh;
+                break;
+        }
+        world.Scene.Add(obj);
+        return collider;
+    }
+
+    internal static BoxCollider Box(World world, Vector3 position, Vector3 size, Transform? parent = null)
+    {
+        var obj = new SceneObject("box");
+        obj.Transform.Position = position;
+        var box = obj.AddComponent(new BoxCollider { Size = size });
+        world.Scene.Add(obj, parent);
+        return box;
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < Tol, $"Expected {expected}, got {actual}.");
+}
