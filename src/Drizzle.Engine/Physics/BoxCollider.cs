@@ -27,6 +27,7 @@ public sealed class BoxCollider : Collider
     {
         _half = Vector3.Abs(_size) * 0.5f;
         bounds = Bounds.Transform(_center, _half, toWorld);
+        shape = WorldShape.Box(toWorld, _center, _half);
         var box = Matrix4x4.CreateTranslation(_center) * toWorld;
         if (!Matrix4x4.Invert(box, out _toLocal)) return false;
         _normalToWorld = Matrix4x4.Transpose(_toLocal);

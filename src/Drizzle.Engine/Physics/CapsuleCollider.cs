@@ -50,45 +50,15 @@ public sealed class CapsuleCollider : Collider
         _a = c - (up * half);
         _b = c + (up * half);
         bounds = Bounds.FromMinMax(Vector3.Min(_a, _b) - new Vector3(_worldRadius), Vector3.Max(_a, _b) + new Vector3(_worldRadius));
+        shape = new WorldShape { Kind = ShapeKind.Capsule, A = _a, B = _b, Radius = _worldRadius };
         return _worldRadius > 0f;
     }
 
     private protected override bool IntersectRay(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
-        distance = 0f;
         normal = default;
-        var r = _worldRadius;
-        if (Vector3.DistanceSquared(origin, RayMath.ClosestOnSegment(origin, _a, _b)) < r * r) return false;
-
-        var best = float.PositiveInfinity;
-        var ba = _b - _a;
-        var baba = ba.LengthSquared();
-        if (baba > 1e-12f)
-        {
-            // The side: the infinite cylinder, kept where the hit projects inside the segment.
-            var oa = origin - _a;
-            var bard = Vector3.Dot(ba, direction);
-            var baoa = Vector3.Dot(ba, oa);
-            var a = baba - (bard * bard);
-            if (a > 1e-12f)
-            {
-                var b = (baba * Vector3.Dot(oa, direction)) - (baoa * bard);
-                var c = (baba * oa.LengthSquared()) - (baoa * baoa) - (r * r * baba);
-                var h = (b * b) - (a * c);
-                if (h >= 0f)
-                {
-                    var t = (-b - MathF.Sqrt(h)) / a;
-                    var y = baoa + (t * bard);
-                    if (t >= 0f && y > 0f && y < baba) best = t;
-                }
-            }
-        }
-        if (RayMath.RaySphere(origin, direction, _a, r, out var ta) && ta < best) best = ta;
-        if (RayMath.RaySphere(origin, direction, _b, r, out var tb) && tb < best) best = tb;
-        if (best > maxDistance) return false;
-
-        distance = best;
-        var p = origin + (direction * best);
+        if (!ShapeMath.RayCapsule(origin, direction, _a, _b, _worldRadius, maxDistance, out distance)) return false;
+        var p = origin + (direction * distance);
         normal = Vector3.Normalize(p - RayMath.ClosestOnSegment(p, _a, _b));
         return true;
     }

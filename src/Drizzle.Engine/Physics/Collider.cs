@@ -8,9 +8,13 @@ namespace Drizzle.Engine.Physics;
 /// on an active object and leaves it when disabled, hidden or destroyed. Shapes follow the object's
 /// position, rotation and scale; the world picks up moves at each fixed step (or on
 /// <see cref="PhysicsWorld.SyncTransforms"/>). A ray that starts inside a solid shape does not hit it.
+/// Trigger and contact callbacks are described on <see cref="PhysicsWorld"/>.
 /// </summary>
 public abstract class Collider : Component
 {
+    private static long s_nextId;
+
+    internal readonly long id = Interlocked.Increment(ref s_nextId);
     internal PhysicsWorld? physics;
     internal int slot = -1;
     internal int queryStamp;
@@ -18,11 +22,35 @@ public abstract class Collider : Component
     internal bool poseValid;
     internal CellRange cells;
     internal bool inLargeList;
+    internal WorldShape shape;
+
+    /// <summary>Moved, reshaped or newly registered since the last trigger pass: its pairs need a new look.</summary>
+    internal bool stale;
 
     private int _layer;
+    private bool _isTrigger;
 
-    /// <summary>A trigger is skipped by casts unless they ask for triggers.</summary>
-    public bool IsTrigger { get; set; }
+    /// <summary>
+    /// A trigger reports overlaps (enter, stay, exit) instead of blocking; casts skip it unless they ask
+    /// for triggers, and character movers pass through it.
+    /// </summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            stale = true;
+        }
+    }
+
+    /// <summary>
+    /// A moving body (a rolling prop, a thrown ball): while it is solid it reports contacts with every
+    /// solid collider it touches, through OnCollisionEnter and OnCollisionStay on both objects. Walls,
+    /// grounds and props that are not bodies never report contacts among themselves.
+    /// </summary>
+    public bool IsMovingBody { get; set; }
 
     /// <summary>Layer 0 to 31; casts and particles pass a mask of the layers they meet.</summary>
     public int Layer
@@ -46,11 +74,35 @@ public abstract class Collider : Component
         var len = direction.Length();
         if (len < 1e-12f || !(maxDistance >= 0f)) return false;
         var dir = direction / len;
-        if (physics is not null) physics.Refresh(this);
-        else SyncPose(force: true);
+        Sync();
         if (!poseValid || !IntersectRay(origin, dir, maxDistance, out var t, out var n) || t > maxDistance) return false;
         hit = new RaycastHit { Point = origin + (dir * t), Normal = n, Distance = t, Collider = this };
         return true;
+    }
+
+    /// <summary>
+    /// The point of this shape nearest to <paramref name="point"/>, reading the transform now; the point
+    /// itself when it lies inside a sphere, capsule or box. A mesh has no inside: its nearest surface point.
+    /// </summary>
+    public Vector3 ClosestPoint(Vector3 point)
+    {
+        Sync();
+        if (!poseValid) return point;
+        return Shapes.ClosestPoint(this, point);
+    }
+
+    /// <summary>The point of this collider's world box nearest to <paramref name="point"/>, reading the transform now.</summary>
+    public Vector3 ClosestPointOnBounds(Vector3 point)
+    {
+        Sync();
+        var b = Bounds;
+        return Vector3.Clamp(point, b.Min, b.Max);
+    }
+
+    private void Sync()
+    {
+        if (physics is not null) physics.Refresh(this);
+        else SyncPose(force: true);
     }
 
     protected internal override void OnEnable() => World.Physics.Register(this);
@@ -71,6 +123,7 @@ public abstract class Collider : Component
         pose = m;
         poseValid = Rebuild(m, out var bounds);
         Bounds = bounds;
+        stale = true;
         return true;
     }
 

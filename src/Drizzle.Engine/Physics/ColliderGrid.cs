@@ -109,7 +109,7 @@ internal sealed class ColliderGrid
         Insert(c);
     }
 
-    private CellRange RangeOf(in Bounds b)
+    public CellRange RangeOf(in Bounds b)
     {
         var min = b.Min;
         var max = b.Max;

@@ -7,17 +7,63 @@ namespace Drizzle.Engine.Physics;
 /// their world bounds; a cast walks only the cells its ray crosses, nearest first, and stops once the best
 /// hit is nearer than the next cell. Moved colliders are picked up at the start of each fixed step.
 /// Queries allocate nothing.
+/// <para>
+/// Each fixed step, after the components' fixed updates, the world re-reads the colliders' transforms and
+/// then raises, in this order:
+/// </para>
+/// <list type="number">
+/// <item>trigger exits: first for pairs whose collider was switched off, hidden or destroyed since the last
+/// step (in the order that happened), then for pairs that stopped overlapping;</item>
+/// <item>trigger enters, for pairs that overlap for the first time;</item>
+/// <item>trigger stays, for every overlapping pair, so also on the step of the enter;</item>
+/// <item>collision enter (first step of a touch) or stay (every later step) for every moving body and the
+/// solid colliders it touches.</item>
+/// </list>
+/// <para>
+/// Trigger pairs are every two colliders where at least one is a trigger and their shapes overlap
+/// (touching counts). Colliders on one object, or on an object and its descendants, make one body and
+/// never pair. Within each group pairs go in registration order (the earlier registered collider first);
+/// for each pair the components of the first collider's object hear the call with the other collider,
+/// then the second's. Only enabled components on active objects hear calls, so a hidden or destroyed
+/// object hears no exit: the object it overlapped does. A collider switched on while it already overlaps
+/// raises enter on the next step; switched off and on again before a step, it raises exit and then enter.
+/// Everything happens inside the fixed step, so the frame time during a callback is the fixed step.
+/// What a callback changes (moves, switches, new colliders) is seen on the next step.
+/// </para>
 /// </summary>
 public sealed class PhysicsWorld : IFrameSystem
 {
     /// <summary>A layer mask that meets every layer.</summary>
     public const int AllLayers = -1;
 
+    private static readonly Comparison<Collider> s_bySlot = static (x, y) => x.slot.CompareTo(y.slot);
+
     private readonly List<Collider> _colliders = [];
     private readonly ColliderGrid _grid;
+    private readonly TriggerSolver _triggers;
+    private readonly ContactSolver _contacts;
+    private readonly List<Collider> _queried = [];
     private int _stamp;
 
-    public PhysicsWorld(float cellSize = 4f) => _grid = new ColliderGrid(cellSize);
+    // Triangle lists for the narrow phase; nothing in it calls out, so one pair serves every query.
+    internal readonly List<int> scratchA = [];
+    internal readonly List<int> scratchB = [];
+
+    public PhysicsWorld(float cellSize = 4f)
+    {
+        _grid = new ColliderGrid(cellSize);
+        _triggers = new TriggerSolver(this);
+        _contacts = new ContactSolver(this);
+    }
+
+    /// <summary>Surfaces of a moving body and a solid collider closer than this touch (and report contacts).</summary>
+    public float ContactOffset { get; set; } = 0.01f;
+
+    /// <summary>Trigger pairs overlapping as of the last step.</summary>
+    public int TriggerPairCount => _triggers.PairCount;
+
+    /// <summary>Touching body pairs as of the last step.</summary>
+    public int ContactPairCount => _contacts.PairCount;
 
     /// <summary>Acceleration of falling things, in units per second squared (y is up).</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -51,13 +97,144 @@ public sealed class PhysicsWorld : IFrameSystem
         return Cast(from, d / len, len, includeTriggers, layerMask, ref hit);
     }
 
+    /// <summary>
+    /// Nearest collider that a ball of <paramref name="radius"/> meets when it moves from
+    /// <paramref name="origin"/> along <paramref name="direction"/> for up to <paramref name="maxDistance"/>.
+    /// The hit's distance is how far the ball's centre travelled; its point lies on the collider's surface
+    /// and its normal points from there to the ball's centre. Colliders the ball touches at the start are
+    /// not hit (for a mesh: its triangles the ball touches at the start).
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, bool includeTriggers = false, int layerMask = AllLayers)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (len < 1e-12f || !(maxDistance >= 0f) || !(radius >= 0f)) return false;
+        var dir = direction / len;
+        var reach = MathF.Min(maxDistance, 1e7f);
+        var end = origin + (dir * reach);
+        Query(Shapes.RoundedBounds(origin, end, radius), _queried);
+        var inv = RayMath.SafeInverse(dir);
+        var grow = new Vector3(radius);
+        var best = reach;
+        Collider? found = null;
+        for (var i = 0; i < _queried.Count; i++)
+        {
+            var c = _queried[i];
+            if (!c.poseValid || (c.IsTrigger && !includeTriggers) || (c.LayerBit & layerMask) == 0) continue;
+            var b = c.Bounds;
+            if (!RayMath.RayBox(origin, inv, b.Min - grow, b.Max + grow, best, out _, out _)) continue;
+            if (!Shapes.SweepSphere(c, origin, dir, radius, best, scratchA, out var t, out var point, out var normal)) continue;
+            if (found is not null && (t > best || (t == best && c.slot > found.slot))) continue;
+            found = c;
+            best = t;
+            hit.Point = point;
+            hit.Normal = normal;
+            hit.Distance = t;
+            hit.Collider = c;
+        }
+        _queried.Clear();
+        return found is not null;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the colliders whose shapes touch the ball, in
+    /// registration order; returns their number. A mesh counts only where its surface meets the ball.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, bool includeTriggers = false, int layerMask = AllLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!(radius >= 0f)) return 0;
+        Query(new Bounds(center, new Vector3(radius * 2f)), _queried);
+        for (var i = 0; i < _queried.Count; i++)
+        {
+            var c = _queried[i];
+            if (!c.poseValid || (c.IsTrigger && !includeTriggers) || (c.LayerBit & layerMask) == 0) continue;
+            if (Shapes.RoundedTouches(center, center, radius, c, scratchA)) results.Add(c);
+        }
+        _queried.Clear();
+        results.Sort(s_bySlot);
+        return results.Count;
+    }
+
     /// <summary>Re-reads every collider's transform now, for casts right after moving things inside a frame.</summary>
     public void SyncTransforms()
     {
         for (var i = 0; i < _colliders.Count; i++) Refresh(_colliders[i]);
     }
 
-    void IFrameSystem.FixedStep(float dt) => SyncTransforms();
+    void IFrameSystem.FixedStep(float dt)
+    {
+        SyncTransforms();
+        _triggers.Step(_colliders);
+        _contacts.Step(_colliders);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with every registered collider whose bounds meet
+    /// <paramref name="box"/>, each once, in no set order.
+    /// </summary>
+    internal void Query(in Bounds box, List<Collider> into)
+    {
+        into.Clear();
+        var stamp = ++_stamp;
+        if (stamp == 0) stamp = _stamp = 1;
+        var large = _grid.Large;
+        for (var i = 0; i < large.Count; i++)
+        {
+            var c = large[i];
+            c.queryStamp = stamp;
+            if (c.Bounds.Intersects(box)) into.Add(c);
+        }
+        if (!_grid.HasCells) return;
+        var r = _grid.RangeOf(box);
+        var occ = _grid.Occupied;
+        r.MinX = Math.Max(r.MinX, occ.MinX);
+        r.MinY = Math.Max(r.MinY, occ.MinY);
+        r.MinZ = Math.Max(r.MinZ, occ.MinZ);
+        r.MaxX = Math.Min(r.MaxX, occ.MaxX);
+        r.MaxY = Math.Min(r.MaxY, occ.MaxY);
+        r.MaxZ = Math.Min(r.MaxZ, occ.MaxZ);
+        if (r.MinX > r.MaxX || r.MinY > r.MaxY || r.MinZ > r.MaxZ) return;
+        if (r.Count > 2L * _colliders.Count)
+        {
+            // A box over more cells than there are colliders: reading the list is cheaper.
+            for (var i = 0; i < _colliders.Count; i++)
+            {
+                var c = _colliders[i];
+                if (c.queryStamp == stamp) continue;
+                c.queryStamp = stamp;
+                if (c.Bounds.Intersects(box)) into.Add(c);
+            }
+            return;
+        }
+        for (var x = r.MinX; x <= r.MaxX; x++)
+            for (var y = r.MinY; y <= r.MaxY; y++)
+                for (var z = r.MinZ; z <= r.MaxZ; z++)
+                {
+                    var cell = _grid.Cell(x, y, z);
+                    if (cell is null) continue;
+                    for (var i = 0; i < cell.Count; i++)
+                    {
+                        var c = cell[i];
+                        if (c.queryStamp == stamp) continue;
+                        c.queryStamp = stamp;
+                        if (c.Bounds.Intersects(box)) into.Add(c);
+                    }
+                }
+    }
+
+    /// <summary>Colliders on one object, or on an object and one of its descendants, make one body.</summary>
+    internal static bool SameBody(Collider a, Collider b)
+    {
+        var ta = a.Transform;
+        var tb = b.Transform;
+        for (var t = ta; t is not null; t = t.Parent)
+            if (t == tb) return true;
+        for (var t = tb.Parent; t is not null; t = t.Parent)
+            if (t == ta) return true;
+        return false;
+    }
 
     void IFrameSystem.LateFrame() { }
 
@@ -68,12 +245,15 @@ public sealed class PhysicsWorld : IFrameSystem
         c.slot = _colliders.Count;
         _colliders.Add(c);
         c.SyncPose(force: true);
+        c.stale = true;
         _grid.Insert(c);
     }
 
     internal void Unregister(Collider c)
     {
         if (c.physics != this) return;
+        _triggers.Remove(c);
+        _contacts.Remove(c);
         _grid.Remove(c);
         // Keep registration order for determinism: shift the tail down.
         _colliders.RemoveAt(c.slot);

@@ -36,6 +36,7 @@ public sealed class SphereCollider : Collider
         _worldCenter = Vector3.Transform(_center, toWorld);
         _worldRadius = MathF.Abs(_radius) * RayMath.MaxAxisScale(toWorld);
         bounds = new Bounds(_worldCenter, new Vector3(_worldRadius * 2f));
+        shape = new WorldShape { Kind = ShapeKind.Sphere, A = _worldCenter, B = _worldCenter, Radius = _worldRadius };
         return _worldRadius > 0f;
     }
 

@@ -129,6 +129,109 @@ internal sealed class TriangleTree
         return found;
     }
 
+    /// <summary>Corners of triangle <paramref name="index"/> (in tree order) in the mesh's local space.</summary>
+    public void GetTriangle(int index, out Vector3 a, out Vector3 b, out Vector3 c)
+    {
+        a = _corners[index * 3];
+        b = _corners[(index * 3) + 1];
+        c = _corners[(index * 3) + 2];
+    }
+
+    /// <summary>Adds to <paramref name="into"/> every triangle whose box meets the local box min..max.</summary>
+    public void Gather(Vector3 min, Vector3 max, List<int> into)
+    {
+        Span<int> stack = stackalloc int[64];
+        var top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            var at = stack[--top];
+            ref readonly var node = ref _nodes[at];
+            if (node.Min.X > max.X || node.Min.Y > max.Y || node.Min.Z > max.Z ||
+                node.Max.X < min.X || node.Max.Y < min.Y || node.Max.Z < min.Z) continue;
+            if (node.Count == 0)
+            {
+                stack[top++] = node.Right;
+                stack[top++] = at + 1;
+                continue;
+            }
+            for (var i = node.Start; i < node.Start + node.Count; i++)
+            {
+                var a = _corners[i * 3];
+                var b = _corners[(i * 3) + 1];
+                var c = _corners[(i * 3) + 2];
+                var tmin = Vector3.Min(a, Vector3.Min(b, c));
+                var tmax = Vector3.Max(a, Vector3.Max(b, c));
+                if (tmin.X > max.X || tmin.Y > max.Y || tmin.Z > max.Z || tmax.X < min.X || tmax.Y < min.Y || tmax.Z < min.Z) continue;
+                into.Add(i);
+            }
+        }
+    }
+
+    /// <summary>Adds every leaf triangle whose node, grown by <paramref name="grow"/>, the ray o + t d meets for t in [0, maxT].</summary>
+    public void GatherAlongRay(Vector3 origin, Vector3 direction, float maxT, float grow, List<int> into)
+    {
+        var inv = RayMath.SafeInverse(direction);
+        var g = new Vector3(grow);
+        Span<int> stack = stackalloc int[64];
+        var top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            var at = stack[--top];
+            ref readonly var node = ref _nodes[at];
+            if (!RayMath.RayBox(origin, inv, node.Min - g, node.Max + g, maxT, out _, out _)) continue;
+            if (node.Count == 0)
+            {
+                stack[top++] = node.Right;
+                stack[top++] = at + 1;
+                continue;
+            }
+            for (var i = node.Start; i < node.Start + node.Count; i++) into.Add(i);
+        }
+    }
+
+    /// <summary>
+    /// The point of the surface nearest to <paramref name="worldPoint"/>, measured in world space. Nodes are
+    /// pruned by their local distance divided by <paramref name="stretch"/>, a bound on how much the
+    /// world-to-local map can lengthen a distance.
+    /// </summary>
+    public Vector3 Closest(Vector3 worldPoint, Vector3 localPoint, in Matrix4x4 toWorld, float stretch)
+    {
+        var best = float.PositiveInfinity;
+        var bestPoint = worldPoint;
+        Span<int> stack = stackalloc int[64];
+        var top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            var at = stack[--top];
+            ref readonly var node = ref _nodes[at];
+            var local = Vector3.Distance(localPoint, Vector3.Clamp(localPoint, node.Min, node.Max)) / stretch;
+            if (local * local > best) continue;
+            if (node.Count == 0)
+            {
+                stack[top++] = node.Right;
+                stack[top++] = at + 1;
+                continue;
+            }
+            for (var i = node.Start; i < node.Start + node.Count; i++)
+            {
+                var a = Vector3.Transform(_corners[i * 3], toWorld);
+                var b = Vector3.Transform(_corners[(i * 3) + 1], toWorld);
+                var c = Vector3.Transform(_corners[(i * 3) + 2], toWorld);
+                var q = ShapeMath.ClosestOnTriangle(worldPoint, a, b, c);
+                var d = Vector3.DistanceSquared(q, worldPoint);
+                if (d < best)
+                {
+                    best = d;
+                    bestPoint = q;
+                }
+            }
+        }
+        return bestPoint;
+    }
+
     private struct Node
     {
         public Vector3 Min;

@@ -73,6 +73,24 @@ public abstract class Component
     /// </summary>
     protected internal virtual void OnParticleCollision(SceneObject other) { }
 
+    /// <summary>This object's collider started touching <see cref="Physics.Collision.Collider"/> (raised on the physics step).</summary>
+    protected internal virtual void OnCollisionEnter(Physics.Collision collision) { }
+
+    /// <summary>The touch goes on: raised on every physics step after the one that raised <see cref="OnCollisionEnter"/>.</summary>
+    protected internal virtual void OnCollisionStay(Physics.Collision collision) { }
+
+    /// <summary>
+    /// A collider of this object and <paramref name="other"/> began to overlap, one of them a trigger
+    /// (raised on the physics step; the order and timing rules are on <see cref="Physics.PhysicsWorld"/>).
+    /// </summary>
+    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+
+    /// <summary>The overlap goes on: raised on every physics step while it lasts, the step of the enter included.</summary>
+    protected internal virtual void OnTriggerStay(Physics.Collider other) { }
+
+    /// <summary>The overlap ended: they moved apart, or one was switched off, hidden or destroyed (raised on the next physics step).</summary>
+    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
+
     /// <summary>Starts a routine; it runs to its first yield at once, then after each frame's updates.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Scene.StartRoutine(this, routine);
 

@@ -1,0 +1,188 @@
+using Drizzle.Engine.Scene;
+
+namespace Drizzle.Engine.Physics;
+
+/// <summary>
+/// Keeps the set of overlapping pairs in which at least one collider is a trigger, and raises enter, stay
+/// and exit on every physics step. Only colliders that moved, changed or arrived since the last step are
+/// tested again; a pair of colliders that both stood still keeps its state. Pairs live in a dictionary
+/// and a list that are reused, so a steady stage allocates nothing.
+/// </summary>
+internal sealed class TriggerSolver(PhysicsWorld world)
+{
+    private enum Kind
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    private sealed class Pair
+    {
+        public Collider A = null!;
+        public Collider B = null!;
+        public int Seen;
+        public bool Fresh;
+        public bool EnteredA;
+        public bool EnteredB;
+        public int Generation;
+    }
+
+    private readonly record struct Live(Pair Pair, int Generation);
+
+    /// <summary>An ended pair; each side hears the exit only if it heard the enter.</summary>
+    private readonly record struct Ending(Collider A, Collider B, bool ToA, bool ToB);
+
+    private static readonly Comparison<Pair> s_byRegistration = static (x, y) =>
+        x.A.slot != y.A.slot ? x.A.slot.CompareTo(y.A.slot) : x.B.slot.CompareTo(y.B.slot);
+
+    private readonly Dictionary<(long, long), Pair> _byKey = [];
+    private readonly List<Pair> _pairs = [];
+    private readonly Stack<Pair> _spare = new();
+    private readonly List<Ending> _gone = [];
+    private readonly List<Ending> _exits = [];
+    private readonly List<Live> _enters = [];
+    private readonly List<Live> _stays = [];
+    private readonly List<Collider> _candidates = [];
+    private int _step;
+
+    public int PairCount => _pairs.Count;
+
+    /// <summary>A collider left the world: its pairs end now and their exits go out on the next step.</summary>
+    public void Remove(Collider c)
+    {
+        var kept = 0;
+        for (var i = 0; i < _pairs.Count; i++)
+        {
+            var p = _pairs[i];
+            if (p.A != c && p.B != c)
+            {
+                _pairs[kept++] = p;
+                continue;
+            }
+            End(p, _gone);
+        }
+        _pairs.RemoveRange(kept, _pairs.Count - kept);
+    }
+
+    public void Step(List<Collider> colliders)
+    {
+        _step++;
+        for (var i = 0; i < colliders.Count; i++)
+            if (colliders[i].stale) Retest(colliders[i]);
+
+        _exits.Clear();
+        _exits.AddRange(_gone);
+        _gone.Clear();
+        var kept = 0;
+        for (var i = 0; i < _pairs.Count; i++)
+        {
+            var p = _pairs[i];
+            if ((p.A.stale || p.B.stale) && p.Seen != _step)
+            {
+                End(p, _exits);
+                continue;
+            }
+            _pairs[kept++] = p;
+        }
+        _pairs.RemoveRange(kept, _pairs.Count - kept);
+        for (var i = 0; i < colliders.Count; i++) colliders[i].stale = false;
+
+        _pairs.Sort(s_byRegistration);
+        _enters.Clear();
+        _stays.Clear();
+        for (var i = 0; i < _pairs.Count; i++)
+        {
+            var p = _pairs[i];
+            if (p.Fresh) _enters.Add(new Live(p, p.Generation));
+            p.Fresh = false;
+            _stays.Add(new Live(p, p.Generation));
+        }
+
+        // Callbacks may switch colliders on and off; what they change shows on the next step.
+        for (var i = 0; i < _exits.Count; i++)
+        {
+            var e = _exits[i];
+            if (e.ToA) Send(e.A.SceneObject, e.B, Kind.Exit);
+            if (e.ToB) Send(e.B.SceneObject, e.A, Kind.Exit);
+        }
+        Raise(_enters, Kind.Enter);
+        Raise(_stays, Kind.Stay);
+        _exits.Clear();
+        _enters.Clear();
+        _stays.Clear();
+    }
+
+    private static void Raise(List<Live> events, Kind kind)
+    {
+        for (var i = 0; i < events.Count; i++)
+        {
+            var (p, generation) = events[i];
+            if (p.Generation != generation) continue;
+            var a = p.A;
+            var b = p.B;
+            if (kind == Kind.Enter) p.EnteredA = true;
+            Send(a.SceneObject, b, kind);
+            if (p.Generation != generation) continue;
+            if (kind == Kind.Enter) p.EnteredB = true;
+            Send(b.SceneObject, a, kind);
+        }
+    }
+
+    private static void Send(SceneObject obj, Collider other, Kind kind)
+    {
+        var list = obj.components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled) continue;
+            switch (kind)
+            {
+                case Kind.Enter: c.OnTriggerEnter(other); break;
+                case Kind.Stay: c.OnTriggerStay(other); break;
+                default: c.OnTriggerExit(other); break;
+            }
+        }
+    }
+
+    private void Retest(Collider m)
+    {
+        if (!m.poseValid) return;
+        world.Query(m.Bounds, _candidates);
+        for (var i = 0; i < _candidates.Count; i++)
+        {
+            var o = _candidates[i];
+            if (o == m || !o.poseValid || (!m.IsTrigger && !o.IsTrigger)) continue;
+            // A stale collider earlier in the list has already tested this pair.
+            if (o.stale && o.slot < m.slot) continue;
+            if (PhysicsWorld.SameBody(m, o) || !Shapes.Overlap(m, o, world.scratchA, world.scratchB)) continue;
+            var key = m.id < o.id ? (m.id, o.id) : (o.id, m.id);
+            if (!_byKey.TryGetValue(key, out var pair))
+            {
+                pair = _spare.Count > 0 ? _spare.Pop() : new Pair();
+                (pair.A, pair.B) = m.slot < o.slot ? (m, o) : (o, m);
+                pair.Fresh = true;
+                pair.EnteredA = pair.EnteredB = false;
+                _byKey.Add(key, pair);
+                _pairs.Add(pair);
+            }
+            pair.Seen = _step;
+        }
+        _candidates.Clear();
+    }
+
+    private void End(Pair p, List<Ending> into)
+    {
+        if (p.EnteredA || p.EnteredB) into.Add(new Ending(p.A, p.B, p.EnteredA, p.EnteredB));
+        Release(p);
+    }
+
+    private void Release(Pair p)
+    {
+        _byKey.Remove(p.A.id < p.B.id ? (p.A.id, p.B.id) : (p.B.id, p.A.id));
+        p.Generation++;
+        p.A = null!;
+        p.B = null!;
+        _spare.Push(p);
+    }
+}
