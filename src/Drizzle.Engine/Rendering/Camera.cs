@@ -1,3 +1,4 @@
+using System.Numerics;
 using Drizzle.Engine.Scene;
 
 namespace Drizzle.Engine.Rendering;
@@ -60,6 +61,73 @@ public sealed class Camera : Component
 
     public void RemoveAllCommandBuffers() => _buffers.Clear();
 
+    /// <summary>Width over height for a view of this size: <see cref="Aspect"/> when set.</summary>
+    public float AspectFor(float width, float height) => Aspect > 0f ? Aspect : height > 0f ? width / height : 1f;
+
+    /// <summary>
+    /// Where a world point shows on a screen of this size: x and y in pixels from the bottom-left corner
+    /// (y up, as the interface measures), z the distance in front of the camera along its view
+    /// direction, negative when the point is behind (x and y are then mirrored, as a projection does).
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 world, float screenWidth, float screenHeight)
+    {
+        var t = Transform;
+        var d = world - t.Position;
+        var rotation = t.Rotation;
+        var x = Vector3.Dot(d, Vector3.Transform(Vector3.UnitX, rotation));
+        var y = Vector3.Dot(d, Vector3.Transform(Vector3.UnitY, rotation));
+        var z = Vector3.Dot(d, Vector3.Transform(Vector3.UnitZ, rotation));
+        var aspect = AspectFor(screenWidth, screenHeight);
+        float nx, ny;
+        if (Orthographic)
+        {
+            nx = x / (OrthographicSize * aspect);
+            ny = y / OrthographicSize;
+        }
+        else
+        {
+            var halfHeight = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+            // On the camera's own plane nothing projects; a hair in front keeps the numbers finite.
+            var depth = MathF.Abs(z) < 1e-6f ? (z < 0f ? -1e-6f : 1e-6f) : z;
+            nx = x / (depth * halfHeight * aspect);
+            ny = y / (depth * halfHeight);
+        }
+        return new Vector3((nx + 1f) * 0.5f * screenWidth, (ny + 1f) * 0.5f * screenHeight, z);
+    }
+
+    /// <summary>The screen point of <paramref name="world"/>; false when it lies behind the camera.</summary>
+    public bool WorldToScreenPoint(Vector3 world, float screenWidth, float screenHeight, out Vector2 screen)
+    {
+        var p = WorldToScreenPoint(world, screenWidth, screenHeight);
+        screen = new Vector2(p.X, p.Y);
+        return p.Z > 0f;
+    }
+
+    /// <summary>
+    /// The ray from the near plane through a screen point (pixels from the bottom-left, y up; a pointer
+    /// position, y down, is flipped first: y = height - y).
+    /// </summary>
+    public Ray ScreenPointToRay(Vector2 screen, float screenWidth, float screenHeight)
+    {
+        var t = Transform;
+        var rotation = t.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var aspect = AspectFor(screenWidth, screenHeight);
+        var nx = screenWidth > 0f ? (screen.X / screenWidth * 2f) - 1f : 0f;
+        var ny = screenHeight > 0f ? (screen.Y / screenHeight * 2f) - 1f : 0f;
+        if (Orthographic)
+        {
+            var origin = t.Position + (right * (nx * OrthographicSize * aspect)) + (up * (ny * OrthographicSize)) + (forward * NearClip);
+            return new Ray(origin, forward);
+        }
+        var halfHeight = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        var through = forward + (right * (nx * halfHeight * aspect)) + (up * (ny * halfHeight));
+        // Through has length 1 along forward, so scaling it by the near distance lands on the near plane.
+        return new Ray(t.Position + (through * NearClip), Vector3.Normalize(through));
+    }
+
     /// <summary>Renders once now, off-screen: see the class summary.</summary>
     public void Render()
     {
@@ -70,6 +138,12 @@ public sealed class Camera : Component
             for (var i = 0; i < _buffers.Count; i++)
                 if (_buffers[i].Event == e) graphics.Execute(_buffers[i].Buffer, target);
     }
+}
+
+/// <summary>A half-line: where it starts and its unit direction.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + (Direction * distance);
 }
 
 /// <summary>The sun: a directional light along its object's forward axis.</summary>
