@@ -17,6 +17,7 @@ public sealed class RaylibHost : IDisposable
     private readonly HostOptions _options;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
+    private readonly RaylibAudio _audio;
     private bool _closeRequested;
 
     public RaylibHost(World world, HostOptions options)
@@ -32,6 +33,8 @@ public sealed class RaylibHost : IDisposable
         world.HasWindow = true;
         _scene = new SceneRenderer();
         _ui = new UiRenderer(world.Resources.ContentRoot);
+        world.Ui.TextMeasure = _ui.TextMeasure;
+        _audio = RaylibAudio.Attach(world);
     }
 
     /// <summary>Frames drawn so far.</summary>
@@ -64,6 +67,7 @@ public sealed class RaylibHost : IDisposable
             _world.Ui.ScreenHeight = GetScreenHeight();
             _world.Step(dt);
             afterStep?.Invoke();
+            _audio.Update();
 
             BeginDrawing();
             _scene.Draw(_world);
@@ -85,6 +89,7 @@ public sealed class RaylibHost : IDisposable
 
     public void Dispose()
     {
+        _audio.Dispose();
         _ui.Dispose();
         _scene.Dispose();
         CloseWindow();

@@ -29,13 +29,26 @@ internal static class RaylibInput
         (EngineGamepadButton.RightShoulder, RlGamepadButton.RightTrigger1),
     ];
 
+    // Editing keys that repeat while held, as they do in any text box.
+    private static readonly (Key key, KeyboardKey rl)[] s_repeating =
+    [
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+    ];
+
     public static void Poll(InputState input)
     {
         foreach (var (key, rl) in s_keys) input.SetKey(key, IsKeyDown(rl));
         // Keypad enter confirms like the main one.
         if (IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(Key.Enter, true);
+        foreach (var (key, rl) in s_repeating)
+            if (IsKeyPressedRepeat(rl)) input.SetKeyRepeat(key);
+        // The system's own character events: layout, dead keys and repeat all come out right.
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed()) input.AddTypedCodepoint(c);
 
         input.SetPointer(GetMousePosition(), IsMouseButtonDown(MouseButton.Left));
+        var wheel = GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.AddScroll(wheel);
 
         var connected = IsGamepadAvailable(0);
         input.GamepadConnected = connected;
@@ -59,6 +72,7 @@ internal static class RaylibInput
             (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
         ]);
         return [.. table];
     }

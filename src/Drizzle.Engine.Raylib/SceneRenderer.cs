@@ -51,6 +51,9 @@ internal sealed class SceneRenderer : IDisposable
 
         var lighting = Lighting(world, settings, position);
         var contentRoot = world.Resources.ContentRoot;
+        // The camera's own clip range: raylib's default near plane of 0.01 wastes the depth buffer, and floors a
+        // few centimetres apart would fight at arena distances.
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         BeginMode3D(cam);
         // The game's axes are left-handed (x right when looking along +z); mirror x at the projection
         // and cull the other face so meshes keep their winding.
@@ -84,6 +87,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         ParticleRenderer.Draw(world, _shaders.Default, lighting, _textures, _frame);
+        NavGridOverlay.Draw(world);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);

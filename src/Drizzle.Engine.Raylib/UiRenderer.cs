@@ -1,23 +1,44 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Drizzle.Engine.Raylib.Drawing;
 using Drizzle.Engine.UI;
 using Raylib_cs;
 using EngineColor = Drizzle.Engine.Rendering.Color;
+using EngineMaterial = Drizzle.Engine.Rendering.Material;
+using Rl = Raylib_cs.Raylib;
 
 namespace Drizzle.Engine.Raylib;
 
-/// <summary>Draws the interface's draw list with the game font.</summary>
-internal sealed class UiRenderer(string contentRoot) : IDisposable
+/// <summary>
+/// Draws the interface's draw list: shapes and outlined text with the game font, sprites from atlases, images
+/// through a material's shader, each clipped to its mask. It also lends the world its font's measurements,
+/// so auto-sized texts and carets match what is drawn.
+/// </summary>
+internal sealed partial class UiRenderer(string contentRoot) : IDisposable
 {
+    /// <summary>Built-in interface shaders, by material shader name; others come from "Shaders/{name}.fs".</summary>
+    public const string EdgeVignetteShader = "UI/EdgeVignette";
+
     // A large atlas keeps big titles and countdown numbers crisp.
     private readonly UiPainter _painter = new(contentRoot, fontBaseSize: 144);
+    private readonly GpuTextureCache _textures = new();
+    private readonly Dictionary<string, UiShader?> _shaders = new(StringComparer.Ordinal);
+    private PainterMeasure? _measure;
+    private long _frame;
+    private UiRect? _clip;
+
+    /// <summary>The font's own measurements, so auto-sized texts and carets match what is drawn.</summary>
+    public ITextMeasure TextMeasure => _measure ??= new PainterMeasure(_painter);
 
     public void Draw(IReadOnlyList<UiDrawItem> items)
     {
+        _frame++;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (item.Color.a <= 0.003f && item.Graphic is UIText) continue;
+            if (item.Clip is { } c && (c.Width <= 0f || c.Height <= 0f || !c.Overlaps(item.Rect))) continue;
+            SetClip(item.Clip);
             // Group fades reach outlines and shadows too.
             var fade = item.Graphic.Color.a > 0 ? item.Color.a / item.Graphic.Color.a : 1f;
             var rect = new Rectangle(item.Rect.X, item.Rect.Y, item.Rect.Width, item.Rect.Height);
@@ -25,26 +46,119 @@ internal sealed class UiRenderer(string contentRoot) : IDisposable
             switch (item.Graphic)
             {
                 case UIImage image:
-                    DrawImage(image, rect, s, item.Color, fade);
+                    DrawImage(image, item.Rect, rect, s, item.Color, fade);
                     break;
                 case UIText text:
-                    _painter.DrawText(text.Text, rect, text.FontSize * s, SceneRenderer.ToRl(item.Color), (Drawing.TextAlign)(int)text.Alignment,
+                    _painter.DrawText(text.Text, rect, text.ResolvedFontSize * s, SceneRenderer.ToRl(item.Color), (Drawing.TextAlign)(int)text.Alignment,
                         text.Bold, text.OutlineWidth * s, Faded(text.OutlineColor, fade), FlipY(text.ShadowOffset) * s, Faded(text.ShadowColor, fade));
                     break;
             }
         }
+        SetClip(null);
+        _textures.Sweep(_frame);
     }
 
-    private void DrawImage(UIImage image, Rectangle rect, float s, EngineColor color, float fade)
+    private void SetClip(UiRect? clip)
     {
-        var radius = image.Shape == ImageShape.Ellipse ? MathF.Min(rect.Width, rect.Height) / 2f : image.CornerRadius * s;
+        if (clip == _clip) return;
+        if (_clip is not null) Rl.EndScissorMode();
+        _clip = clip;
+        if (clip is { } c)
+        {
+            var x = (int)MathF.Floor(c.X);
+            var y = (int)MathF.Floor(c.Y);
+            Rl.BeginScissorMode(x, y, (int)MathF.Ceiling(c.X + c.Width) - x, (int)MathF.Ceiling(c.Y + c.Height) - y);
+        }
+    }
+
+    private void DrawImage(UIImage image, UiRect area, Rectangle rect, float s, EngineColor color, float fade)
+    {
         var horizontal = image.FillMethod == FillMethod.Horizontal ? image.FillAmount : 1f;
         var radial = image.FillMethod == FillMethod.Radial ? image.FillAmount : 1f;
+        if (image.Material is { } material && Shader(material.ShaderName) is { } shader)
+        {
+            DrawThroughShader(image, material, shader, area, color, horizontal, radial);
+            return;
+        }
+        if (image.Sprite is { } sprite)
+        {
+            DrawSpriteImage(image, sprite, area, s, color, fade, horizontal, radial);
+            return;
+        }
+        var radius = image.Shape == ImageShape.Ellipse ? MathF.Min(rect.Width, rect.Height) / 2f : image.CornerRadius * s;
         // A shadow needs an offset to read as a drop; without one it would only grey the edges.
         var shadowColor = image.ShadowOffset == Vector2.Zero ? default : Faded(image.ShadowColor, fade);
         Color? bottom = image.BottomColor is { } b ? Faded(b, fade) : null;
         _painter.DrawRoundedRect(rect, radius, SceneRenderer.ToRl(color), image.OutlineWidth * s, Faded(image.OutlineColor, fade),
             FlipY(image.ShadowOffset) * s, shadowColor, horizontal, radial, bottomFill: bottom);
+    }
+
+    private void DrawSpriteImage(UIImage image, Sprite sprite, UiRect area, float s, EngineColor color, float fade, float horizontal, float radial)
+    {
+        var texture = _textures.Get(sprite.Texture, _frame);
+        var r = image.SpriteRect(area);
+        var dest = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        var (top, bottom) = SpriteUv(sprite);
+        if (image.ShadowOffset != Vector2.Zero && image.ShadowColor.a > 0f)
+        {
+            // The picture's own silhouette, darkened, under it.
+            var shadow = image.ShadowColor;
+            shadow.a *= fade;
+            var offset = FlipY(image.ShadowOffset) * s;
+            _painter.DrawTexturedRect(texture.Id, top, bottom, new Rectangle(dest.X + offset.X, dest.Y + offset.Y, dest.Width, dest.Height),
+                SceneRenderer.ToRl(shadow), horizontal, radial);
+        }
+        _painter.DrawTexturedRect(texture.Id, top, bottom, dest, SceneRenderer.ToRl(color), horizontal, radial);
+    }
+
+    private void DrawThroughShader(UIImage image, EngineMaterial material, UiShader shader, UiRect area, EngineColor color, float horizontal, float radial)
+    {
+        uint textureId;
+        Vector2 top;
+        Vector2 bottom;
+        var r = area;
+        if (image.Sprite is { } sprite)
+        {
+            textureId = _textures.Get(sprite.Texture, _frame).Id;
+            (top, bottom) = SpriteUv(sprite);
+            r = image.SpriteRect(area);
+        }
+        else
+        {
+            // raylib's white texel: the shader sees 0..1 across the image.
+            textureId = Rlgl.GetTextureIdDefault();
+            top = Vector2.Zero;
+            bottom = Vector2.One;
+        }
+        Rl.BeginShaderMode(shader.Shader);
+        shader.Bind(material, r);
+        _painter.DrawTexturedRect(textureId, top, bottom, new Rectangle(r.X, r.Y, r.Width, r.Height), SceneRenderer.ToRl(color), horizontal, radial);
+        Rl.EndShaderMode();
+    }
+
+    /// <summary>
+    /// Texture coordinates of a sprite's top-left and bottom-right corners on the GPU copy. Engine textures keep
+    /// their bottom row first, so the picture's top is at the larger v.
+    /// </summary>
+    private static (Vector2 top, Vector2 bottom) SpriteUv(Sprite sprite)
+    {
+        var (u0, v0, u1, v1) = sprite.Uv;
+        return (new Vector2(u0, v1), new Vector2(u1, v0));
+    }
+
+    private UiShader? Shader(string name)
+    {
+        if (_shaders.TryGetValue(name, out var shader)) return shader;
+        string? source = name == EdgeVignetteShader ? EdgeVignetteSource : null;
+        if (source is null)
+        {
+            var path = Path.Combine(contentRoot, "Shaders", Path.Combine(name.Split('/'))) + ".fs";
+            if (File.Exists(path)) source = File.ReadAllText(path);
+        }
+        shader = source is null ? null : UiShader.TryCreate(source);
+        // Without a shader the image still draws, plainly.
+        _shaders[name] = shader;
+        return shader;
     }
 
     // Offsets are given with y up, like the rest of the layout; the window's y grows downwards.
@@ -56,5 +170,119 @@ internal sealed class UiRenderer(string contentRoot) : IDisposable
         return SceneRenderer.ToRl(c);
     }
 
-    public void Dispose() => _painter.Dispose();
+    public void Dispose()
+    {
+        SetClip(null);
+        foreach (var shader in _shaders.Values) shader?.Dispose();
+        _shaders.Clear();
+        _textures.Dispose();
+        _painter.Dispose();
+    }
+
+    /// <summary>
+    /// Darkens (or tints) the edges of its rectangle: "_VignetteColor" (colour, alpha the strength at the
+    /// corners), "_Inner" (0..1, where the darkening starts from the centre) and "_Softness" (0..1).
+    /// </summary>
+    private const string EdgeVignetteSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 _VignetteColor;
+        uniform float _Inner;
+        uniform float _Softness;
+        out vec4 finalColor;
+        void main()
+        {
+            // A squarish ellipse: an even band along the edges that deepens into the corners.
+            vec2 p = abs(fragTexCoord * 2.0 - 1.0);
+            float d = pow(pow(p.x, 4.0) + pow(p.y, 4.0), 0.25);
+            float k = smoothstep(_Inner, _Inner + max(_Softness, 0.001), d);
+            float a = texture(texture0, fragTexCoord).a;
+            finalColor = vec4(_VignetteColor.rgb, _VignetteColor.a * k * a) * fragColor * colDiffuse;
+        }
+        """;
+
+    /// <summary>An interface fragment shader on raylib's default vertex shader, with its uniforms bound from a material by name.</summary>
+    private sealed partial class UiShader : IDisposable
+    {
+        private enum Kind { Float, Int, Vec2, Vec3, Vec4 }
+
+        private readonly (string name, Kind kind, int location)[] _bindings;
+        private readonly int _rectLocation;
+
+        private UiShader(Shader shader, string source)
+        {
+            Shader = shader;
+            _rectLocation = Rl.GetShaderLocation(shader, "_Rect");
+            var list = new List<(string, Kind, int)>();
+            foreach (Match m in Uniform().Matches(source))
+            {
+                var name = m.Groups[2].Value;
+                if (name == "_Rect") continue;
+                Kind? kind = m.Groups[1].Value switch
+                {
+                    "float" => Kind.Float,
+                    "int" or "bool" => Kind.Int,
+                    "vec2" => Kind.Vec2,
+                    "vec3" => Kind.Vec3,
+                    "vec4" => Kind.Vec4,
+                    _ => null,
+                };
+                var loc = Rl.GetShaderLocation(shader, name);
+                if (kind is { } k && loc >= 0) list.Add((name, k, loc));
+            }
+            _bindings = [.. list];
+        }
+
+        public Shader Shader { get; }
+
+        public static UiShader? TryCreate(string fragmentSource)
+        {
+            var shader = Rl.LoadShaderFromMemory(null, fragmentSource);
+            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return null;
+            return new UiShader(shader, fragmentSource);
+        }
+
+        /// <summary>Sends the material's values; "_Rect" gets the image's window rectangle (x, y, width, height).</summary>
+        public void Bind(EngineMaterial material, UiRect rect)
+        {
+            if (_rectLocation >= 0) Rl.SetShaderValue(Shader, _rectLocation, new Vector4(rect.X, rect.Y, rect.Width, rect.Height), ShaderUniformDataType.Vec4);
+            for (var i = 0; i < _bindings.Length; i++)
+            {
+                var (name, kind, loc) = _bindings[i];
+                switch (kind)
+                {
+                    case Kind.Float:
+                        Rl.SetShaderValue(Shader, loc, material.GetFloat(name, material.GetInt(name)), ShaderUniformDataType.Float);
+                        break;
+                    case Kind.Int:
+                        Rl.SetShaderValue(Shader, loc, material.GetInt(name, (int)material.GetFloat(name)), ShaderUniformDataType.Int);
+                        break;
+                    case Kind.Vec2:
+                        var v2 = material.GetVector(name);
+                        Rl.SetShaderValue(Shader, loc, new Vector2(v2.X, v2.Y), ShaderUniformDataType.Vec2);
+                        break;
+                    case Kind.Vec3:
+                        var v3 = material.GetVector(name);
+                        Rl.SetShaderValue(Shader, loc, new Vector3(v3.X, v3.Y, v3.Z), ShaderUniformDataType.Vec3);
+                        break;
+                    case Kind.Vec4:
+                        Rl.SetShaderValue(Shader, loc, material.GetVector(name), ShaderUniformDataType.Vec4);
+                        break;
+                }
+            }
+        }
+
+        public void Dispose() => Rl.UnloadShader(Shader);
+
+        [GeneratedRegex(@"uniform\s+(float|int|bool|vec2|vec3|vec4)\s+(\w+)\s*;")]
+        private static partial Regex Uniform();
+    }
+
+    private sealed class PainterMeasure(UiPainter painter) : ITextMeasure
+    {
+        public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool bold) => painter.MeasureText(text, fontSize, bold);
+    }
 }

@@ -1,3 +1,4 @@
+using Drizzle.Engine.Audio;
 using Drizzle.Engine.Diagnostics;
 using Drizzle.Engine.Input;
 using Drizzle.Engine.Particles;
@@ -55,6 +56,9 @@ public sealed class World : IDisposable
         Particles = new ParticleSimulation();
         AddSystem(Physics);
         AddSystem(Particles);
+        AddSystem(Navigation = new Navigation.NavigationWorld(Time, Physics));
+        // Its late step runs after the late updates, so it hears the listener where the camera ended up.
+        AddSystem(Audio = new AudioSystem(Resources, Time));
         MakeCurrent();
     }
 
@@ -76,6 +80,8 @@ public sealed class World : IDisposable
     public Graphics Graphics { get; }
     public PhysicsWorld Physics { get; }
     internal ParticleSimulation Particles { get; }
+    public Navigation.NavigationWorld Navigation { get; }
+    public AudioSystem Audio { get; }
     public EngineFrameProvider FrameProvider { get; }
     public ILoggerFactory LoggerFactory { get; }
     public GameLog Log { get; }

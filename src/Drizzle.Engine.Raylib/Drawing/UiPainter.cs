@@ -218,9 +218,12 @@ public sealed class UiPainter : IDisposable
     }
 
     /// <summary>Width of the widest line and height of all line boxes (lines x font size x <see cref="LineHeight"/>).</summary>
-    public Vector2 MeasureText(string text, float fontSize, bool bold = false)
+    public Vector2 MeasureText(string text, float fontSize, bool bold = false) => MeasureText(text.AsSpan(), fontSize, bold);
+
+    /// <summary>The same for part of a string (a caret's prefix), without copying it.</summary>
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize, bool bold = false)
     {
-        if (string.IsNullOrEmpty(text))
+        if (text.IsEmpty)
         {
             return Vector2.Zero;
         }
@@ -256,6 +259,109 @@ public sealed class UiPainter : IDisposable
     /// <summary>A whole texture stretched into <paramref name="dest"/>.</summary>
     public void DrawSprite(Texture2D texture, Rectangle dest, Color tint) =>
         DrawSprite(texture, new Rectangle(0f, 0f, texture.Width, texture.Height), dest, tint);
+
+    /// <summary>
+    /// A textured rectangle: <paramref name="uvTop"/> and <paramref name="uvBottom"/> are the texture coordinates
+    /// of its top-left and bottom-right corners (so any flip is the caller's to give). The fills work as on
+    /// <see cref="DrawRoundedRect"/>: <paramref name="horizontalFill"/> keeps the left part (the picture is cut,
+    /// not squeezed), <paramref name="radialFill"/> a clockwise sweep from twelve o'clock.
+    /// </summary>
+    public void DrawTexturedRect(uint textureId, Vector2 uvTop, Vector2 uvBottom, Rectangle dest, Color tint,
+        float horizontalFill = 1f, float radialFill = 1f)
+    {
+        if (dest.Width <= 0f || dest.Height <= 0f || horizontalFill <= 0f || radialFill <= 0f || tint.A == 0)
+        {
+            return;
+        }
+
+        if (horizontalFill < 1f)
+        {
+            uvBottom.X = uvTop.X + ((uvBottom.X - uvTop.X) * horizontalFill);
+            dest.Width *= horizontalFill;
+        }
+
+        if (radialFill >= 1f)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+            Rlgl.Normal3f(0f, 0f, 1f);
+            TexturedVertex(uvTop.X, uvTop.Y, dest.X, dest.Y);
+            TexturedVertex(uvTop.X, uvBottom.Y, dest.X, dest.Y + dest.Height);
+            TexturedVertex(uvBottom.X, uvBottom.Y, dest.X + dest.Width, dest.Y + dest.Height);
+            TexturedVertex(uvBottom.X, uvTop.Y, dest.X + dest.Width, dest.Y);
+            Rlgl.End();
+        }
+        else
+        {
+            RadialFan(textureId, uvTop, uvBottom, dest, tint, radialFill);
+        }
+
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The fan of a clockwise sweep from twelve o'clock over a textured rectangle.</summary>
+    private void RadialFan(uint textureId, Vector2 uvTop, Vector2 uvBottom, Rectangle dest, Color tint, float radialFill)
+    {
+        float hw = dest.Width * 0.5f;
+        float hh = dest.Height * 0.5f;
+        var c = new Vector2(dest.X + hw, dest.Y + hh);
+        float sweep = radialFill * MathF.Tau;
+        float corner = MathF.Atan2(hw, hh);
+
+        // Perimeter points from twelve o'clock, clockwise on screen: the corners passed, then where the sweep ends.
+        int n = 0;
+        ringA[n++] = new Vector2(c.X, dest.Y);
+        ReadOnlySpan<float> cornerAngles = [corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner];
+        ReadOnlySpan<Vector2> corners =
+        [
+            new(dest.X + dest.Width, dest.Y), new(dest.X + dest.Width, dest.Y + dest.Height),
+            new(dest.X, dest.Y + dest.Height), new(dest.X, dest.Y),
+        ];
+        for (int i = 0; i < 4; i++)
+        {
+            if (cornerAngles[i] < sweep)
+            {
+                ringA[n++] = corners[i];
+            }
+        }
+
+        var dir = new Vector2(MathF.Sin(sweep), -MathF.Cos(sweep));
+        float tx = MathF.Abs(dir.X) > 1e-6f ? hw / MathF.Abs(dir.X) : float.MaxValue;
+        float ty = MathF.Abs(dir.Y) > 1e-6f ? hh / MathF.Abs(dir.Y) : float.MaxValue;
+        ringA[n++] = c + (dir * MathF.Min(tx, ty));
+
+        // Quads with the last corner doubled, as raylib draws its own fans: switching the batch to triangles
+        // would drop the texture bound for this draw.
+        Rlgl.CheckRenderBatchLimit(n * 4);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            // Counter-clockwise on a y-down screen is what raylib keeps (see EmitTriangle): centre, then the later point.
+            TexturedPoint(c, uvTop, uvBottom, dest);
+            TexturedPoint(ringA[i + 1], uvTop, uvBottom, dest);
+            TexturedPoint(ringA[i], uvTop, uvBottom, dest);
+            TexturedPoint(ringA[i], uvTop, uvBottom, dest);
+        }
+
+        Rlgl.End();
+    }
+
+    private static void TexturedPoint(Vector2 p, Vector2 uvTop, Vector2 uvBottom, Rectangle dest)
+    {
+        float fx = (p.X - dest.X) / dest.Width;
+        float fy = (p.Y - dest.Y) / dest.Height;
+        TexturedVertex(uvTop.X + ((uvBottom.X - uvTop.X) * fx), uvTop.Y + ((uvBottom.Y - uvTop.Y) * fy), p.X, p.Y);
+    }
+
+    private static void TexturedVertex(float u, float v, float x, float y)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(x, y);
+    }
 
     public void Dispose()
     {
@@ -665,7 +771,7 @@ public sealed class UiPainter : IDisposable
         }
     }
 
-    private float LineWidth(string text, int start, int end, FontFace face, float fontSize)
+    private float LineWidth(ReadOnlySpan<char> text, int start, int end, FontFace face, float fontSize)
     {
         float scale = fontSize / face.BaseSize;
         float spacing = LetterSpacing * fontSize;
@@ -686,13 +792,13 @@ public sealed class UiPainter : IDisposable
         return glyphs > 1 ? width + (spacing * (glyphs - 1)) : width;
     }
 
-    private static int LineEnd(string text, int start)
+    private static int LineEnd(ReadOnlySpan<char> text, int start)
     {
-        int end = text.IndexOf('\n', start);
-        return end < 0 ? text.Length : end;
+        int end = text[start..].IndexOf('\n');
+        return end < 0 ? text.Length : start + end;
     }
 
-    private static int NextCodepoint(string text, ref int i, int end)
+    private static int NextCodepoint(ReadOnlySpan<char> text, ref int i, int end)
     {
         char c = text[i];
         if (char.IsHighSurrogate(c) && i + 1 < end && char.IsLowSurrogate(text[i + 1]))

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Drizzle.Engine.Input;
 
 /// <summary>
-/// What the game reads, whatever the device: a direction, an attack, confirm and back, and menu steps.
-/// Keyboard and gamepad directions come out like the on-screen stick: length at most 1, x right, y up.
+/// What the game reads, whatever the device: a direction, an attack, confirm and back, menu steps and page
+/// steps. Keyboard and gamepad directions come out like the on-screen stick: length at most 1, x right, y up.
+/// While a text field has the keyboard, keys count only as typing, so a name with a "w" in it moves nobody.
 /// </summary>
 public sealed class InputActions(InputState input)
 {
@@ -13,8 +14,22 @@ public sealed class InputActions(InputState input)
     /// <summary>Direction set by an on-screen joystick this frame (zero when untouched).</summary>
     public Vector2 VirtualStick { get; set; }
 
-    /// <summary>Held by an on-screen attack button.</summary>
-    public bool VirtualAttack { get; set; }
+    private bool _virtualAttack;
+    private bool _virtualAttackPressed;
+
+    /// <summary>Held by an on-screen attack button; going down counts as an attack press for the frame.</summary>
+    public bool VirtualAttack
+    {
+        get => _virtualAttack;
+        set
+        {
+            if (value && !_virtualAttack) _virtualAttackPressed = true;
+            _virtualAttack = value;
+        }
+    }
+
+    /// <summary>Set by the interface while a text field is being edited (and for the frame editing ends in).</summary>
+    public bool KeyboardCaptured { get; internal set; }
 
     public InputState State => input;
 
@@ -23,10 +38,10 @@ public sealed class InputActions(InputState input)
         get
         {
             var keys = Vector2.Zero;
-            if (input.IsDown(Key.D) || input.IsDown(Key.Right)) keys.X += 1;
-            if (input.IsDown(Key.A) || input.IsDown(Key.Left)) keys.X -= 1;
-            if (input.IsDown(Key.W) || input.IsDown(Key.Up)) keys.Y += 1;
-            if (input.IsDown(Key.S) || input.IsDown(Key.Down)) keys.Y -= 1;
+            if (Held(Key.D) || Held(Key.Right)) keys.X += 1;
+            if (Held(Key.A) || Held(Key.Left)) keys.X -= 1;
+            if (Held(Key.W) || Held(Key.Up)) keys.Y += 1;
+            if (Held(Key.S) || Held(Key.Down)) keys.Y -= 1;
             if (input.IsDown(GamepadButton.DpadRight)) keys.X += 1;
             if (input.IsDown(GamepadButton.DpadLeft)) keys.X -= 1;
             if (input.IsDown(GamepadButton.DpadUp)) keys.Y += 1;
@@ -38,13 +53,13 @@ public sealed class InputActions(InputState input)
         }
     }
 
-    public bool AttackDown => VirtualAttack || input.IsDown(Key.Space) || input.IsDown(Key.J) || input.IsDown(GamepadButton.South);
+    public bool AttackDown => VirtualAttack || Held(Key.Space) || Held(Key.J) || input.IsDown(GamepadButton.South);
 
-    public bool AttackPressed => input.WasPressed(Key.Space) || input.WasPressed(Key.J) || input.WasPressed(GamepadButton.South);
+    public bool AttackPressed => _virtualAttackPressed || Pressed(Key.Space) || Pressed(Key.J) || input.WasPressed(GamepadButton.South);
 
-    public bool ConfirmPressed => input.WasPressed(Key.Enter) || input.WasPressed(GamepadButton.South) || input.WasPressed(GamepadButton.Start);
+    public bool ConfirmPressed => Pressed(Key.Enter) || input.WasPressed(GamepadButton.South) || input.WasPressed(GamepadButton.Start);
 
-    public bool BackPressed => input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.East) || input.WasPressed(GamepadButton.Back);
+    public bool BackPressed => Pressed(Key.Escape) || input.WasPressed(GamepadButton.East) || input.WasPressed(GamepadButton.Back);
 
     /// <summary>A menu step this frame: x right, y up, each -1, 0 or 1.</summary>
     public (int x, int y) NavigatePressed
@@ -53,22 +68,44 @@ public sealed class InputActions(InputState input)
         {
             var x = 0;
             var y = 0;
-            if (input.WasPressed(Key.Right) || input.WasPressed(Key.D) || input.WasPressed(GamepadButton.DpadRight)) x++;
-            if (input.WasPressed(Key.Left) || input.WasPressed(Key.A) || input.WasPressed(GamepadButton.DpadLeft)) x--;
-            if (input.WasPressed(Key.Up) || input.WasPressed(Key.W) || input.WasPressed(GamepadButton.DpadUp)) y++;
-            if (input.WasPressed(Key.Down) || input.WasPressed(Key.S) || input.WasPressed(GamepadButton.DpadDown)) y--;
+            if (Pressed(Key.Right) || Pressed(Key.D) || input.WasPressed(GamepadButton.DpadRight)) x++;
+            if (Pressed(Key.Left) || Pressed(Key.A) || input.WasPressed(GamepadButton.DpadLeft)) x--;
+            if (Pressed(Key.Up) || Pressed(Key.W) || input.WasPressed(GamepadButton.DpadUp)) y++;
+            if (Pressed(Key.Down) || Pressed(Key.S) || input.WasPressed(GamepadButton.DpadDown)) y--;
             return (x, y);
         }
     }
 
+    /// <summary>A page step this frame (shoulder buttons, Page Up / Page Down): -1 back, 1 on, 0 none.</summary>
+    public int PagePressed
+    {
+        get
+        {
+            var step = 0;
+            if (input.WasPressed(GamepadButton.RightShoulder) || Pressed(Key.PageDown)) step++;
+            if (input.WasPressed(GamepadButton.LeftShoulder) || Pressed(Key.PageUp)) step--;
+            return step;
+        }
+    }
+
+    /// <summary>Starts a frame: edges of the on-screen controls from the frame before are over.</summary>
+    internal void BeginFrame() => _virtualAttackPressed = false;
+
     /// <summary>Scales a stick so its usable range starts at the dead zone and reaches 1 at full tilt.</summary>
-    public static Vector2 ApplyDeadZone(Vector2 stick)
+    public static Vector2 ApplyDeadZone(Vector2 stick) => ApplyDeadZone(stick, StickDeadZone);
+
+    /// <summary>The same with a dead zone of its own (0..1 of full tilt).</summary>
+    public static Vector2 ApplyDeadZone(Vector2 stick, float deadZone)
     {
         var length = stick.Length();
-        if (length <= StickDeadZone) return Vector2.Zero;
-        var scaled = MathF.Min(1f, (length - StickDeadZone) / (1f - StickDeadZone));
+        if (length <= deadZone || length == 0f) return Vector2.Zero;
+        var scaled = deadZone >= 1f ? 1f : MathF.Min(1f, (length - deadZone) / (1f - deadZone));
         return stick / length * scaled;
     }
+
+    private bool Held(Key key) => !KeyboardCaptured && input.IsDown(key);
+
+    private bool Pressed(Key key) => !KeyboardCaptured && input.WasPressed(key);
 
     private static Vector2 ClampLength(Vector2 v)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace Drizzle.Engine.Input;
 
@@ -8,6 +9,7 @@ public enum Key
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     Space, Enter, Escape, Tab, Backspace, Delete, Up, Down, Left, Right, LeftShift, RightShift, LeftControl, Home, End,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    PageUp, PageDown,
     Count,
 }
 
@@ -19,21 +21,32 @@ public enum GamepadButton
 
 /// <summary>
 /// Raw device state for one frame. The host writes the keyboard, mouse and gamepad before each step;
-/// bots and tests hold or tap keys through the same path.
+/// bots and tests hold or tap keys, type text and move the pointer through the same path.
 /// </summary>
 public sealed class InputState
 {
+    private const int TypedCapacity = 64;
+
     private readonly bool[] _deviceKeys = new bool[(int)Key.Count];
     private readonly bool[] _heldKeys = new bool[(int)Key.Count];
     private readonly bool[] _tapKeys = new bool[(int)Key.Count];
     private readonly bool[] _keys = new bool[(int)Key.Count];
     private readonly bool[] _prevKeys = new bool[(int)Key.Count];
+    private readonly bool[] _deviceRepeat = new bool[(int)Key.Count];
+    private readonly bool[] _repeat = new bool[(int)Key.Count];
     private readonly bool[] _devicePad = new bool[(int)GamepadButton.Count];
     private readonly bool[] _pad = new bool[(int)GamepadButton.Count];
     private readonly bool[] _prevPad = new bool[(int)GamepadButton.Count];
+    private readonly char[] _pendingTyped = new char[TypedCapacity];
+    private readonly char[] _typed = new char[TypedCapacity];
+    private int _pendingTypedCount;
+    private int _typedCount;
     private bool _devicePointer;
     private bool _tapPointer;
     private bool _prevPointer;
+    private Vector2 _prevPointerPosition;
+    private bool _hasPointerHistory;
+    private Vector2 _pendingScroll;
 
     public bool GamepadConnected { get; set; }
 
@@ -43,13 +56,25 @@ public sealed class InputState
     /// <summary>Pointer position in window pixels, y down.</summary>
     public Vector2 PointerPosition { get; set; }
 
+    /// <summary>How far the pointer moved since the last frame, in window pixels (y down).</summary>
+    public Vector2 PointerDelta { get; private set; }
+
+    /// <summary>Wheel movement this frame: y positive away from the user (up), x to the right.</summary>
+    public Vector2 ScrollDelta { get; private set; }
+
     public bool PointerDown { get; private set; }
 
     public bool PointerPressed => PointerDown && !_prevPointer;
 
     public bool PointerReleased => !PointerDown && _prevPointer;
 
+    /// <summary>Characters typed this frame, in order (control characters never appear).</summary>
+    public ReadOnlySpan<char> TypedText => _typed.AsSpan(0, _typedCount);
+
     public void SetKey(Key key, bool down) => _deviceKeys[(int)key] = down;
+
+    /// <summary>The device's key repeat fired for a held key this frame (editing keys repeat while held).</summary>
+    public void SetKeyRepeat(Key key) => _deviceRepeat[(int)key] = true;
 
     public void SetGamepadButton(GamepadButton button, bool down) => _devicePad[(int)button] = down;
 
@@ -57,6 +82,33 @@ public sealed class InputState
     {
         PointerPosition = position;
         _devicePointer = down;
+    }
+
+    /// <summary>Adds wheel movement for the next frame.</summary>
+    public void AddScroll(Vector2 delta) => _pendingScroll += delta;
+
+    /// <summary>Text typed for the next frame, as a keyboard's character events would give it.</summary>
+    public void TypeText(ReadOnlySpan<char> text)
+    {
+        for (var i = 0; i < text.Length; i++) AddTypedCharacter(text[i]);
+    }
+
+    /// <summary>One typed character (UTF-16 unit); control characters are dropped.</summary>
+    public void AddTypedCharacter(char c)
+    {
+        if (char.IsControl(c) || _pendingTypedCount == TypedCapacity) return;
+        _pendingTyped[_pendingTypedCount++] = c;
+    }
+
+    /// <summary>One typed Unicode code point, split into UTF-16 units.</summary>
+    public void AddTypedCodepoint(int codepoint)
+    {
+        if (codepoint < 0x20 || !Rune.IsValid(codepoint)) return;
+        var rune = new Rune(codepoint);
+        Span<char> units = stackalloc char[2];
+        var n = rune.EncodeToUtf16(units);
+        if (_pendingTypedCount + n > TypedCapacity) return;
+        for (var i = 0; i < n; i++) AddTypedCharacter(units[i]);
     }
 
     /// <summary>Keeps a key down until released again, as a bot's finger would.</summary>
@@ -76,6 +128,9 @@ public sealed class InputState
 
     public bool WasPressed(Key key) => _keys[(int)key] && !_prevKeys[(int)key];
 
+    /// <summary>Pressed this frame, or held long enough for the key repeat to fire again.</summary>
+    public bool WasPressedOrRepeated(Key key) => WasPressed(key) || (_keys[(int)key] && _repeat[(int)key]);
+
     public bool WasReleased(Key key) => !_keys[(int)key] && _prevKeys[(int)key];
 
     public bool IsDown(GamepadButton button) => _pad[(int)button];
@@ -90,6 +145,8 @@ public sealed class InputState
             _prevKeys[i] = _keys[i];
             _keys[i] = _deviceKeys[i] || _heldKeys[i] || _tapKeys[i];
             _tapKeys[i] = false;
+            _repeat[i] = _deviceRepeat[i];
+            _deviceRepeat[i] = false;
         }
         for (var i = 0; i < _pad.Length; i++)
         {
@@ -99,5 +156,14 @@ public sealed class InputState
         _prevPointer = PointerDown;
         PointerDown = _devicePointer || _tapPointer;
         _tapPointer = false;
+        // The first frame has nothing to compare with; a jump from the window's corner is not a drag.
+        PointerDelta = _hasPointerHistory ? PointerPosition - _prevPointerPosition : Vector2.Zero;
+        _prevPointerPosition = PointerPosition;
+        _hasPointerHistory = true;
+        ScrollDelta = _pendingScroll;
+        _pendingScroll = Vector2.Zero;
+        Array.Copy(_pendingTyped, _typed, _pendingTypedCount);
+        _typedCount = _pendingTypedCount;
+        _pendingTypedCount = 0;
     }
 }

@@ -16,6 +16,12 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
+    /// <summary>
+    /// The rectangle as last laid out, in reference units of its canvas (y up, before object scales); widgets
+    /// read it to place their parts.
+    /// </summary>
+    public UiRect LayoutRect { get; internal set; }
+
     /// <summary>Stretches to fill the parent, inset by <paramref name="inset"/> on every side.</summary>
     public RectTransform Fill(float inset = 0)
     {
@@ -59,4 +65,17 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
 
     public Vector2 Center => new(X + (Width / 2), Y + (Height / 2));
+
+    public bool Overlaps(UiRect other) =>
+        X < other.X + other.Width && other.X < X + Width && Y < other.Y + other.Height && other.Y < Y + Height;
+
+    /// <summary>The common part of two rectangles (empty, with zero size, when they do not meet).</summary>
+    public UiRect Intersect(UiRect other)
+    {
+        var x0 = MathF.Max(X, other.X);
+        var y0 = MathF.Max(Y, other.Y);
+        var x1 = MathF.Min(X + Width, other.X + other.Width);
+        var y1 = MathF.Min(Y + Height, other.Y + other.Height);
+        return new UiRect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
 }

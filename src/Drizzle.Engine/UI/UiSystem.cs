@@ -5,19 +5,30 @@ using Drizzle.Engine.Scene;
 namespace Drizzle.Engine.UI;
 
 /// <summary>One graphic to draw, in window pixels (y down), with its final colour.</summary>
-public readonly record struct UiDrawItem(Graphic Graphic, UiRect Rect, float Scale, Color Color, bool BlocksRaycasts, bool Interactable);
+public readonly record struct UiDrawItem(Graphic Graphic, UiRect Rect, float Scale, Color Color, bool BlocksRaycasts, bool Interactable)
+{
+    /// <summary>Window rectangle outside which it neither draws nor takes the pointer (a mask above it), or null.</summary>
+    public UiRect? Clip { get; init; }
+}
 
 /// <summary>
-/// Lays out every canvas, hit-tests the pointer front to back, and drives buttons from the pointer,
-/// the keyboard and the gamepad. The host draws <see cref="DrawItems"/> after each step.
+/// Lays out every canvas, hit-tests the pointer front to back, and drives the selectables (buttons,
+/// toggles, fields, scrollers, on-screen sticks) from the pointer, the keyboard and the gamepad. Presses go
+/// to the topmost selectable under the pointer; a drag goes to the nearest element above the hit that takes
+/// drags, once the pointer has moved far enough, and cancels the press. The host draws
+/// <see cref="DrawItems"/> after each step.
 /// </summary>
 public sealed class UiSystem
 {
     private readonly World _world;
     private readonly List<Canvas> _canvases = [];
     private readonly List<UiDrawItem> _items = [];
-    private readonly List<(UIButton button, bool interactable, UiRect rect)> _buttons = [];
-    private UIButton? _pressed;
+    private readonly List<Selectable> _selectables = [];
+    private int _stamp;
+    private Selectable? _pressed;
+    private Selectable? _dragTarget;
+    private bool _dragging;
+    private Vector2 _pressPosition;
 
     internal UiSystem(World world) => _world = world;
 
@@ -27,24 +38,39 @@ public sealed class UiSystem
     /// <summary>Pixels per reference unit.</summary>
     public float CanvasScale => Canvas.ScaleFor(ScreenWidth, ScreenHeight);
 
-    /// <summary>The button chosen with keys or gamepad, drawn as selected.</summary>
-    public UIButton? Selected { get; set; }
+    /// <summary>Text sizes in the drawn font; the back-end puts its own here, headless runs keep the stand-in.</summary>
+    public ITextMeasure TextMeasure { get; set; } = HeadlessTextMeasure.Instance;
+
+    /// <summary>The element chosen with keys or gamepad, drawn as selected.</summary>
+    public Selectable? Selected { get; set; }
+
+    /// <summary>The text field being edited; while set, keys are typing and not game input.</summary>
+    public UIInputField? FocusedField { get; internal set; }
+
+    /// <summary>Whether the pointer was over an element that takes it, as of the last step.</summary>
+    public bool PointerOverUi { get; private set; }
 
     public IReadOnlyList<UiDrawItem> DrawItems => _items;
+
+    /// <summary>Every enabled selectable as of the last layout, back to front.</summary>
+    public IReadOnlyList<Selectable> Selectables => _selectables;
 
     /// <summary>The window rectangle (pixels, y down) of an element, as last laid out.</summary>
     public UiRect? ScreenRectOf(SceneObject obj)
     {
         for (var i = 0; i < _items.Count; i++)
             if (_items[i].Graphic.SceneObject == obj) return _items[i].Rect;
+        for (var i = 0; i < _selectables.Count; i++)
+            if (_selectables[i].SceneObject == obj) return _selectables[i].ScreenRect;
         return null;
     }
 
     /// <summary>Recomputes the draw list from the scene.</summary>
     public void Layout()
     {
+        _stamp++;
         _items.Clear();
-        _buttons.Clear();
+        _selectables.Clear();
         _canvases.Clear();
         _world.Scene.FindAll(_canvases);
         // Insertion sort: stable and allocation-free for a handful of canvases.
@@ -62,7 +88,7 @@ public sealed class UiSystem
         var scale = CanvasScale;
         var root = new UiRect(0, 0, ScreenWidth / scale, ScreenHeight / scale);
         for (var i = 0; i < _canvases.Count; i++)
-            Walk(_canvases[i].SceneObject, root, Vector2.Zero, new Vector2(scale, scale), 1f, true, true);
+            Walk(_canvases[i].SceneObject, root, Vector2.Zero, new Vector2(scale, scale), 1f, true, true, null);
     }
 
     /// <summary>The topmost item under a window position that takes the pointer, if any.</summary>
@@ -71,56 +97,154 @@ public sealed class UiSystem
         for (var i = _items.Count - 1; i >= 0; i--)
         {
             var item = _items[i];
-            if (item.Graphic.RaycastTarget && item.BlocksRaycasts && item.Rect.Contains(position)) return item;
+            if (item.Graphic.RaycastTarget && item.BlocksRaycasts && item.Rect.Contains(position)
+                && (item.Clip is not { } clip || clip.Contains(position)))
+                return item;
         }
         return null;
     }
 
     internal void ProcessInput()
     {
-        Layout();
         var input = _world.Input;
         var actions = _world.Actions;
-        var hit = HitTest(input.PointerPosition);
-        var hovered = hit is { } h && h.Interactable ? ButtonOf(h.Graphic.SceneObject) : null;
+        actions.BeginFrame();
+        // A field that was being edited keeps the keyboard for the whole frame its editing ends in, so the
+        // Enter that ends it does not also press whatever the game binds to confirm.
+        var editingAtStart = FocusedField is not null;
+        actions.KeyboardCaptured = editingAtStart;
+        Layout();
+
+        var position = input.PointerPosition;
+        var hit = HitTest(position);
+        PointerOverUi = hit is not null;
+        var hovered = hit is { } h && h.Interactable ? SelectableOf(h.Graphic.SceneObject) : null;
 
         if (input.PointerPressed)
         {
+            _pressPosition = position;
             _pressed = hovered;
-            Selected = null;
+            _dragTarget = hit is { } dh ? DragHandlerOf(dh.Graphic.SceneObject) : null;
+            _dragging = false;
+            if (FocusedField is { } f && f != hovered) f.DeactivateInputField();
+            Selected = hovered is { SelectOnPress: true, Navigable: true } ? hovered : null;
+            var down = Event(input);
+            _pressed?.OnPointerDown(down);
+            if (_dragTarget is not null && _dragTarget.DragThreshold <= 0f) BeginDrag(down);
+        }
+        else if (input.PointerDown && _dragTarget is not null && !_dragging
+                 && Vector2.Distance(position, _pressPosition) >= _dragTarget.DragThreshold)
+        {
+            BeginDrag(Event(input));
+        }
+        if (_dragging && _dragTarget is not null)
+        {
+            if (IsLive(_dragTarget)) _dragTarget.OnDrag(Event(input));
+            else EndDrag(Event(input));
         }
         if (input.PointerReleased)
         {
+            var e = Event(input);
+            var dragged = _dragging;
+            if (_dragging) EndDrag(e);
             var pressed = _pressed;
             _pressed = null;
-            if (pressed is not null && pressed == hovered) pressed.Click();
+            _dragTarget = null;
+            if (pressed is { IsActiveAndEnabled: true })
+            {
+                pressed.OnPointerUp(e);
+                if (!dragged && pressed == hovered) pressed.OnPointerClick(e);
+            }
         }
+        if (input.ScrollDelta != Vector2.Zero && hit is { } sh) ScrollHandlerOf(sh.Graphic.SceneObject)?.OnScroll(input.ScrollDelta);
 
-        var (nx, ny) = actions.NavigatePressed;
-        if ((nx != 0 || ny != 0) && HasNavigable()) Navigate(nx, ny);
-        if (actions.ConfirmPressed)
+        if (FocusedField is { } field)
         {
-            if (!IsUsable(Selected)) Selected = FirstNavigable();
-            Selected?.Click();
+            if (IsLive(field)) field.ProcessKeys(input);
+            else field.DeactivateInputField();
+        }
+        else if (!editingAtStart)
+        {
+            var (nx, ny) = actions.NavigatePressed;
+            if (nx != 0 || ny != 0)
+            {
+                var used = IsUsable(Selected) && Selected!.OnMove(nx, ny);
+                if (!used && HasNavigable()) Navigate(nx, ny);
+            }
+            if (actions.ConfirmPressed)
+            {
+                if (!IsUsable(Selected)) Selected = FirstNavigable();
+                Selected?.OnSubmit();
+            }
+            var page = actions.PagePressed;
+            if (page != 0)
+                for (var i = 0; i < _selectables.Count; i++)
+                    if (IsLive(_selectables[i])) _selectables[i].OnPageStep(page);
         }
         if (Selected is not null && !IsUsable(Selected)) Selected = null;
+        actions.KeyboardCaptured = editingAtStart || FocusedField is not null;
 
-        for (var i = 0; i < _buttons.Count; i++)
+        for (var i = 0; i < _selectables.Count; i++)
         {
-            var b = _buttons[i].button;
-            b.State = b == _pressed && b == hovered ? SelectionState.Pressed
-                : b == hovered && _pressed is null ? SelectionState.Highlighted
-                : b == Selected ? SelectionState.Selected
+            var s = _selectables[i];
+            s.State = !s.Interactable ? SelectionState.Disabled
+                : s == _pressed && s == hovered ? SelectionState.Pressed
+                : s == hovered && _pressed is null && !_dragging ? SelectionState.Highlighted
+                : s == Selected || s == FocusedField ? SelectionState.Selected
                 : SelectionState.Normal;
-            b.ApplyTint();
+            s.ApplyTint();
         }
     }
 
-    private void Walk(SceneObject obj, UiRect parentRect, Vector2 origin, Vector2 scale, float alpha, bool interactable, bool blocks)
+    private PointerEventData Event(Input.InputState input) => new(input.PointerPosition, input.PointerDelta, _pressPosition);
+
+    private void BeginDrag(in PointerEventData e)
+    {
+        _dragging = true;
+        // The drag takes over: whatever was pressed inside (a toggle on a page) will not click.
+        if (_pressed is not null && _pressed != _dragTarget)
+        {
+            _pressed.OnPointerUp(e);
+            _pressed = null;
+        }
+        if (_dragTarget is { SelectOnPress: true, Navigable: true }) Selected = _dragTarget;
+        _dragTarget!.OnBeginDrag(e);
+    }
+
+    private void EndDrag(in PointerEventData e)
+    {
+        _dragging = false;
+        var target = _dragTarget;
+        if (target is { IsActiveAndEnabled: true }) target.OnEndDrag(e);
+    }
+
+    private void Walk(SceneObject obj, UiRect parentRect, Vector2 origin, Vector2 scale, float alpha, bool interactable, bool blocks, UiRect? clip)
     {
         if (!obj.ActiveInHierarchy) return;
-        var rt = obj.GetComponent<RectTransform>();
+        RectTransform? rt = null;
+        CanvasGroup? group = null;
+        var masks = false;
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case RectTransform r:
+                    rt ??= r;
+                    break;
+                case CanvasGroup g when g.IsActiveAndEnabled:
+                    group ??= g;
+                    break;
+                case RectMask m when m.IsActiveAndEnabled:
+                    masks = true;
+                    break;
+                case PageScroller p when p.IsActiveAndEnabled && p.ClipContent:
+                    masks = true;
+                    break;
+            }
+        }
         var rect = rt?.Resolve(parentRect) ?? parentRect;
+        if (rt is not null) rt.LayoutRect = rect;
         var k = new Vector2(obj.Transform.LocalScale.X, obj.Transform.LocalScale.Y);
         if (k != Vector2.One)
         {
@@ -128,8 +252,7 @@ public sealed class UiSystem
             origin += pivot * scale * (Vector2.One - k);
             scale *= k;
         }
-        var group = obj.GetComponent<CanvasGroup>();
-        if (group is { IsActiveAndEnabled: true })
+        if (group is not null)
         {
             alpha *= group.Alpha;
             interactable &= group.Interactable;
@@ -140,50 +263,77 @@ public sealed class UiSystem
         var w = rect.Width * scale.X;
         var yTop = origin.Y + ((rect.Y + rect.Height) * scale.Y);
         var screenRect = new UiRect(x, ScreenHeight - yTop, w, rect.Height * scale.Y);
-        var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
                 case Graphic g when g.IsActiveAndEnabled:
+                    if (g is UIText text) text.Resolve(rect.Width, rect.Height, TextMeasure);
                     var color = g.Color * g.Tint;
                     color.a *= alpha;
-                    _items.Add(new UiDrawItem(g, screenRect, scale.X, color, blocks, interactable));
+                    _items.Add(new UiDrawItem(g, screenRect, scale.X, color, blocks, interactable) { Clip = clip });
                     break;
-                case UIButton b when b.IsActiveAndEnabled:
-                    _buttons.Add((b, interactable && b.Interactable, screenRect));
+                case Selectable s when s.IsActiveAndEnabled:
+                    s.ScreenRect = screenRect;
+                    s.ScreenScale = scale.X;
+                    s.IsInteractableInHierarchy = interactable && s.Interactable;
+                    s.layoutStamp = _stamp;
+                    s.clip = clip;
+                    _selectables.Add(s);
                     break;
             }
         }
+        if (masks) clip = clip is { } outer ? outer.Intersect(screenRect) : screenRect;
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)
-            Walk(children[i].SceneObject, rect, origin, scale, alpha, interactable, blocks);
+            Walk(children[i].SceneObject, rect, origin, scale, alpha, interactable, blocks, clip);
     }
 
-    private static UIButton? ButtonOf(SceneObject obj)
+    /// <summary>Laid out this pass, enabled, and usable through every canvas group above it.</summary>
+    private bool IsLive(Selectable s) => s.IsActiveAndEnabled && s.layoutStamp == _stamp && s.IsInteractableInHierarchy;
+
+    /// <summary>The first selectable at or above the hit, if it is usable; an unusable one blocks those above it.</summary>
+    private Selectable? SelectableOf(SceneObject obj)
     {
         for (var o = obj; o is not null; o = o.Parent)
         {
-            var b = o.GetComponent<UIButton>();
-            if (b is { IsActiveAndEnabled: true }) return b.Interactable ? b : null;
+            var s = o.GetComponent<Selectable>();
+            if (s is { IsActiveAndEnabled: true }) return IsLive(s) ? s : null;
         }
         return null;
     }
 
-    private bool IsUsable(UIButton? button)
+    private Selectable? DragHandlerOf(SceneObject obj)
     {
-        if (button is null) return false;
-        for (var i = 0; i < _buttons.Count; i++)
-            if (_buttons[i].button == button) return _buttons[i].interactable && button.Navigable;
-        return false;
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Selectable { HandlesDrag: true } s && IsLive(s)) return s;
+        }
+        return null;
     }
+
+    private Selectable? ScrollHandlerOf(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Selectable { HandlesScroll: true } s && IsLive(s)) return s;
+        }
+        return null;
+    }
+
+    /// <summary>Keys and gamepad can reach it: live, navigable, and not scrolled out of sight.</summary>
+    private bool IsUsable(Selectable? s) => s is not null && IsLive(s) && s.Navigable && s.IsVisibleThroughMasks;
 
     private bool HasNavigable() => FirstNavigable() is not null;
 
-    private UIButton? FirstNavigable()
+    private Selectable? FirstNavigable()
     {
-        for (var i = 0; i < _buttons.Count; i++)
-            if (_buttons[i].interactable && _buttons[i].button.Navigable) return _buttons[i].button;
+        for (var i = 0; i < _selectables.Count; i++)
+            if (IsUsable(_selectables[i])) return _selectables[i];
         return null;
     }
 
@@ -194,15 +344,15 @@ public sealed class UiSystem
             Selected = FirstNavigable();
             return;
         }
-        var from = RectOf(Selected!).Center;
+        var from = Selected!.ScreenRect.Center;
         var dir = Vector2.Normalize(new Vector2(dx, -dy));
-        UIButton? best = null;
+        Selectable? best = null;
         var bestScore = float.MaxValue;
-        for (var i = 0; i < _buttons.Count; i++)
+        for (var i = 0; i < _selectables.Count; i++)
         {
-            var (b, usable, rect) = _buttons[i];
-            if (!usable || !b.Navigable || b == Selected) continue;
-            var d = rect.Center - from;
+            var s = _selectables[i];
+            if (!IsUsable(s) || s == Selected) continue;
+            var d = s.ScreenRect.Center - from;
             var along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             var across = MathF.Abs((d.X * dir.Y) - (d.Y * dir.X));
@@ -210,16 +360,9 @@ public sealed class UiSystem
             if (score < bestScore)
             {
                 bestScore = score;
-                best = b;
+                best = s;
             }
         }
         if (best is not null) Selected = best;
-    }
-
-    private UiRect RectOf(UIButton button)
-    {
-        for (var i = 0; i < _buttons.Count; i++)
-            if (_buttons[i].button == button) return _buttons[i].rect;
-        return default;
     }
 }
