@@ -134,7 +134,7 @@ public sealed class Graphics(ResourceStore resources)
         {
             var ratio = MathF.Max((float)source.Width / tw, (float)source.Height / th);
             if (ratio > 1f) level = Math.Clamp((int)MathF.Round(MathF.Log2(ratio)), 0, source.MipCount - 1);
-            if (level > 0) source.EnsureMips();
+            if (level > 0) source.EnsureMips(level);
         }
         var lw = source.MipWidth(level);
         var lh = source.MipHeight(level);

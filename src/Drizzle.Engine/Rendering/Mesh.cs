@@ -172,6 +172,42 @@ public sealed class Mesh
     }
 
     /// <summary>
+    /// A box of edge <paramref name="size"/> whose six faces each get their own cell of a 3 x 2 uv layout (the
+    /// built-in box maps every face onto the whole square), for surfaces that store something per texel, such
+    /// as paint. With <paramref name="facePairsAsSubMeshes"/> the x, y and z face pairs are three sub-meshes.
+    /// </summary>
+    public static Mesh CreateUnwrappedBox(float size = 1f, bool facePairsAsSubMeshes = false)
+    {
+        // A margin round each cell leaves room for texture-space seam growth, so faces do not bleed.
+        const float pad = 0.03f;
+        (Vector3 Normal, Vector3 Right, Vector3 Up)[] faces =
+        [
+            (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
+            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+            (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
+            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+            (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
+        ];
+        var half = size * 0.5f;
+        var span = new Vector2((1f / 3f) - (2f * pad), 0.5f - (2f * pad));
+        var b = new MeshBuilder();
+        for (var f = 0; f < faces.Length; f++)
+        {
+            if (facePairsAsSubMeshes && f > 0 && f % 2 == 0) b.BeginSubMesh();
+            var (n, r, u) = faces[f];
+            var origin = new Vector2(((f % 3) / 3f) + pad, ((f / 3) / 2f) + pad);
+            var i0 = b.AddVertex((n - r - u) * half, n, origin);
+            var i1 = b.AddVertex((n + r - u) * half, n, origin + new Vector2(span.X, 0f));
+            var i2 = b.AddVertex((n + r + u) * half, n, origin + span);
+            var i3 = b.AddVertex((n - r + u) * half, n, origin + new Vector2(0f, span.Y));
+            b.AddTriangleFacing(i0, i1, i2);
+            b.AddTriangleFacing(i0, i2, i3);
+        }
+        return b.ToMesh("UnwrappedBox");
+    }
+
+    /// <summary>
     /// A 1 x 1 plane in XZ facing +y made of columns x rows cells, with one uv square over the whole plane;
     /// the cells can be sub-meshes (row by row from -z, each row from -x), to split a ground into regions.
     /// </summary>

@@ -42,6 +42,8 @@ public sealed class RenderTexture : Texture
     /// <summary>Drops the storage; the next use makes it again, cleared.</summary>
     public void Release() => ReleaseStorage();
 
+    private protected override bool MipsFollowWrites => UseMipMap && AutoGenerateMips;
+
     private protected override void OnWritten()
     {
         if (UseMipMap && AutoGenerateMips) MipsStale = true;

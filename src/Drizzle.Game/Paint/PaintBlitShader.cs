@@ -1,0 +1,946 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+using Drizzle.Engine.Rendering;
+
+namespace Drizzle.Game.Paint;
+
+/// <summary>
+/// "Hidden/PaintBlit", the paint surfaces' off-screen passes.
+/// <para>Pass 0 draws a batch of splats into one channel texture. A texel on the mesh is covered by a
+/// splat when its world position, taken into the splat's frame by "_SplatMatrix", lies in the unit square
+/// (|x| and |z| at most 0.5) and within <see cref="SlabHalfThickness"/> of it along the normal, and the
+/// brush tile's alpha read bilinearly at (x + 0.5, z + 0.5) through "_SplatScaleBias" is at least 0.5
+/// (without a brush texture the whole square covers). The texel gets "_LastSplatTex", then, splat by
+/// splat in slot order, the splat's "_SplatChannelMask" where it covers: a newer splat replaces all
+/// twelve channels.</para>
+/// <para>It costs what the splats cover, not the texture, and gives the same texels as the plain pass
+/// (<see cref="RenderSplatsReference"/>): the world positions are kept per 16 x 16 tile with bounds, and a
+/// splat visits only the tiles it can reach. There a vectorised transform settles most texels, within
+/// tolerances that provably keep its answer the exact one (square and slab margins, the brush's alpha
+/// classes per bilinear origin, a covered and a clear disc per atlas tile); the exact test decides the
+/// rest. The target, which holds the state of two batches ago, is brought up to date from its twin only
+/// in the tiles the previous batch wrote, unless versions show another writer. The three channel
+/// textures of one batch share one coverage computation.</para>
+/// <para>Pass 2 grows the world positions one ring of texels into empty neighbours (the mean of the filled
+/// ones of the eight around), so splats leave no seams along uv borders. Pass 3 writes per texel 1 into
+/// the strongest channel (the first of equals) when it is at least 0.5, and 0 elsewhere.</para>
+/// </summary>
+public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
+{
+    public const string ShaderName = "Hidden/PaintBlit";
+
+    public const string SplatTexSizeProperty = "_SplatTexSize";
+    public const string SplatMatrixProperty = "_SplatMatrix";
+    public const string SplatScaleBiasProperty = "_SplatScaleBias";
+    public const string SplatChannelMaskProperty = "_SplatChannelMask";
+    public const string TotalSplatsProperty = "_TotalSplats";
+    public const string WorldPosTexProperty = "_WorldPosTex";
+    public const string LastSplatTexProperty = "_LastSplatTex";
+
+    /// <summary>How far along its normal a splat reaches either way, in units of its size.</summary>
+    public const float SlabHalfThickness = 0.25f;
+
+    private const int TileSize = PositionTiles.TileSize;
+    private const int TileTexels = PositionTiles.TileTexels;
+
+    private readonly ConditionalWeakTable<Texture, PositionTiles> _tiles = [];
+    private readonly ConditionalWeakTable<Texture, BrushAlphaClasses> _classes = [];
+    private readonly ConditionalWeakTable<Texture, WriteRecord> _records = [];
+    private readonly Coverage _coverage = new();
+    private readonly uint[] _packed = new uint[PaintShared.MaxSplats];
+    private uint[] _row = [];
+    private int[] _columns = [];
+    private int _columnsFrom;
+
+    public override int PassCount => 4;
+
+    public override void RenderBlit(Texture? source, RenderTexture target, Material material, int pass)
+    {
+        switch (pass)
+        {
+            case 0:
+                RenderSplats(source, target, material);
+                break;
+            case 2:
+                GrowPositions(source, target);
+                break;
+            case 3:
+                RenderCoverage(source, target);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Pass 0 the plain way, texel by texel over the whole target. The fast pass gives the same texels;
+    /// this one serves what the fast one does not take (textures of other sizes or formats).
+    /// </summary>
+    public static void RenderSplatsReference(Texture? brush, RenderTexture target, Material material)
+    {
+        var worldPos = material.GetTexture(WorldPosTexProperty);
+        var last = material.GetTexture(LastSplatTexProperty);
+        var matrices = material.GetMatrixArray(SplatMatrixProperty);
+        var scaleBias = material.GetVectorArray(SplatScaleBiasProperty);
+        var masks = material.GetVectorArray(SplatChannelMaskProperty);
+        var total = TotalSplats(material, matrices.Length, scaleBias.Length, masks.Length);
+        var w = target.Width;
+        var h = target.Height;
+        var bytes = target.Format == TextureFormat.RGBA32 ? target.GetWritableBytes() : default;
+        var floats = target.Format == TextureFormat.RGBAFloat ? target.GetWritableFloats() : default;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var value = last?.Load(x, y) ?? Vector4.Zero;
+                var p = worldPos?.Load(x, y) ?? Vector4.Zero;
+                if (p.W > 0f)
+                {
+                    var position = new Vector3(p.X, p.Y, p.Z);
+                    for (var s = 0; s < total; s++)
+                        if (Covers(matrices[s], scaleBias[s], brush, null, position)) value = masks[s];
+                }
+                var i = ((y * w) + x) * 4;
+                if (target.Format == TextureFormat.RGBA32)
+                {
+                    bytes[i] = ToByte(value.X);
+                    bytes[i + 1] = ToByte(value.Y);
+                    bytes[i + 2] = ToByte(value.Z);
+                    bytes[i + 3] = ToByte(value.W);
+                }
+                else
+                {
+                    floats[i] = value.X;
+                    floats[i + 1] = value.Y;
+                    floats[i + 2] = value.Z;
+                    floats[i + 3] = value.W;
+                }
+            }
+    }
+
+    // ---- Pass 0 ----
+
+    private void RenderSplats(Texture? brush, RenderTexture target, Material material)
+    {
+        var worldPos = material.GetTexture(WorldPosTexProperty);
+        var last = material.GetTexture(LastSplatTexProperty);
+        if (target.Format != TextureFormat.RGBA32 || worldPos is null || worldPos.Format != TextureFormat.RGBAFloat
+            || worldPos.Width != target.Width || worldPos.Height != target.Height
+            || (last is not null && (last.Format != TextureFormat.RGBA32 || last.Width != target.Width || last.Height != target.Height)))
+        {
+            RenderSplatsReference(brush, target, material);
+            return;
+        }
+        var matrices = material.GetMatrixArray(SplatMatrixProperty);
+        var scaleBias = material.GetVectorArray(SplatScaleBiasProperty);
+        var masks = material.GetVectorArray(SplatChannelMaskProperty);
+        var total = TotalSplats(material, matrices.Length, scaleBias.Length, masks.Length);
+        var tiles = TilesOf(worldPos);
+        var coverage = _coverage;
+        if (!coverage.Matches(tiles, brush, matrices[..total], scaleBias[..total]))
+            ComputeCoverage(coverage, tiles, brush, matrices[..total], scaleBias[..total]);
+        WriteSplats(target, last, coverage, masks[..total]);
+    }
+
+    private static int TotalSplats(Material material, int matrices, int scaleBias, int masks) =>
+        Math.Clamp(material.GetInt(TotalSplatsProperty), 0, Math.Min(matrices, Math.Min(scaleBias, masks)));
+
+    private PositionTiles TilesOf(Texture worldPos)
+    {
+        var tiles = _tiles.GetOrCreateValue(worldPos);
+        if (tiles.Version != worldPos.Version || tiles.Width != worldPos.Width || tiles.Height != worldPos.Height) tiles.Build(worldPos);
+        return tiles;
+    }
+
+    private BrushAlphaClasses? ClassesOf(Texture? brush)
+    {
+        if (brush is null || brush.Format != TextureFormat.RGBA32 || brush.FilterMode != FilterMode.Bilinear) return null;
+        var classes = _classes.GetOrCreateValue(brush);
+        if (!classes.IsCurrent(brush)) classes.Build(brush);
+        return classes;
+    }
+
+    /// <summary>The exact test of one texel against one splat; every shortcut of the fast pass ends here when in doubt.</summary>
+    private static bool Covers(in Matrix4x4 matrix, Vector4 scaleBias, Texture? brush, BrushAlphaClasses? classes, Vector3 position)
+    {
+        var p = ToSplat(position, matrix);
+        if (!(MathF.Abs(p.X) <= 0.5f && MathF.Abs(p.Z) <= 0.5f && MathF.Abs(p.Y) <= SlabHalfThickness)) return false;
+        if (brush is null) return true;
+        var u = ((p.X + 0.5f) * scaleBias.X) + scaleBias.Z;
+        var v = ((p.Z + 0.5f) * scaleBias.Y) + scaleBias.W;
+        if (classes is not null && float.IsFinite(u) && float.IsFinite(v))
+        {
+            // The bilinear read's origin texel, computed as the texture computes it.
+            var c = classes.ExactAt((int)MathF.Floor((u * classes.Width) - 0.5f), (int)MathF.Floor((v * classes.Height) - 0.5f));
+            if (c == BrushAlphaClasses.Covered) return true;
+            if (c == BrushAlphaClasses.Clear) return false;
+        }
+        return brush.Sample(new Vector2(u, v)).W >= 0.5f;
+    }
+
+    /// <summary>
+    /// A world position in a splat's frame, each coordinate summed left to right as written, so the
+    /// result does not depend on how the transform is vectorised.
+    /// </summary>
+    public static Vector3 ToSplat(Vector3 p, in Matrix4x4 m) => new(
+        (p.X * m.M11) + (p.Y * m.M21) + (p.Z * m.M31) + m.M41,
+        (p.X * m.M12) + (p.Y * m.M22) + (p.Z * m.M32) + m.M42,
+        (p.X * m.M13) + (p.Y * m.M23) + (p.Z * m.M33) + m.M43);
+
+    private void ComputeCoverage(Coverage coverage, PositionTiles tiles, Texture? brush, ReadOnlySpan<Matrix4x4> matrices, ReadOnlySpan<Vector4> scaleBias)
+    {
+        var classes = ClassesOf(brush);
+        coverage.Reset(tiles, brush, matrices, scaleBias);
+        Span<int> stack = stackalloc int[3 * 4 * 32];
+        for (var s = 0; s < matrices.Length; s++)
+        {
+            var splat = new SplatBounds(matrices[s], scaleBias[s], tiles.MaxAbs, brush, classes);
+            if (!splat.Reachable) continue;
+            // Walk the bounds pyramid from its single top node down to the tiles.
+            var top = tiles.Levels.Length - 1;
+            var sp = 0;
+            stack[sp++] = top;
+            stack[sp++] = 0;
+            stack[sp++] = 0;
+            while (sp > 0)
+            {
+                var ny = stack[--sp];
+                var nx = stack[--sp];
+                var l = stack[--sp];
+                var level = tiles.Levels[l];
+                var n = (ny * level.Width) + nx;
+                if (level.IsEmpty(n) || !splat.Overlaps(level.Min[n], level.Max[n])) continue;
+                if (l == 0)
+                {
+                    CoverTile(coverage, tiles, n, s, matrices[s], scaleBias[s], brush, classes, splat);
+                    continue;
+                }
+                var below = tiles.Levels[l - 1];
+                for (var cy = Math.Min((ny * 2) + 1, below.Height - 1); cy >= ny * 2; cy--)
+                    for (var cx = Math.Min((nx * 2) + 1, below.Width - 1); cx >= nx * 2; cx--)
+                    {
+                        stack[sp++] = l - 1;
+                        stack[sp++] = cx;
+                        stack[sp++] = cy;
+                    }
+            }
+        }
+    }
+
+    private static void CoverTile(Coverage coverage, PositionTiles tiles, int tile, int slot, in Matrix4x4 m, Vector4 sb, Texture? brush, BrushAlphaClasses? classes, in SplatBounds splat)
+    {
+        var start = tile * TileTexels;
+        var slots = coverage.Slots;
+        var any = false;
+        if (!Vector256.IsHardwareAccelerated)
+        {
+            for (var i = start; i < start + TileTexels; i++)
+            {
+                if (float.IsNaN(tiles.X[i]) || !Covers(m, sb, brush, classes, new Vector3(tiles.X[i], tiles.Y[i], tiles.Z[i]))) continue;
+                slots[i] = slot + 1;
+                any = true;
+            }
+        }
+        else
+        {
+            var lanes = new Lanes(tiles, slots, slot, m, sb, brush, classes, splat);
+            ref var xs = ref MemoryMarshal.GetArrayDataReference(tiles.X);
+            ref var ys = ref MemoryMarshal.GetArrayDataReference(tiles.Y);
+            ref var zs = ref MemoryMarshal.GetArrayDataReference(tiles.Z);
+            if (Vector512.IsHardwareAccelerated)
+            {
+                // Sixteen texels a step to find the ones the splat may reach; eight at a time from there on.
+                var m11 = Vector512.Create(m.M11);
+                var m21 = Vector512.Create(m.M21);
+                var m31 = Vector512.Create(m.M31);
+                var m41 = Vector512.Create(m.M41);
+                var m12 = Vector512.Create(m.M12);
+                var m22 = Vector512.Create(m.M22);
+                var m32 = Vector512.Create(m.M32);
+                var m42 = Vector512.Create(m.M42);
+                var m13 = Vector512.Create(m.M13);
+                var m23 = Vector512.Create(m.M23);
+                var m33 = Vector512.Create(m.M33);
+                var m43 = Vector512.Create(m.M43);
+                var outX = Vector512.Create(splat.OuterX);
+                var outY = Vector512.Create(splat.OuterY);
+                var outZ = Vector512.Create(splat.OuterZ);
+                for (var i = 0; i < TileTexels; i += 16)
+                {
+                    var at = (nuint)(start + i);
+                    var x = Vector512.LoadUnsafe(ref xs, at);
+                    var y = Vector512.LoadUnsafe(ref ys, at);
+                    var z = Vector512.LoadUnsafe(ref zs, at);
+                    var px = (x * m11) + (y * m21) + (z * m31) + m41;
+                    var py = (x * m12) + (y * m22) + (z * m32) + m42;
+                    var pz = (x * m13) + (y * m23) + (z * m33) + m43;
+                    var maybe = Vector512.LessThanOrEqual(Vector512.Abs(px), outX) & Vector512.LessThanOrEqual(Vector512.Abs(py), outY) & Vector512.LessThanOrEqual(Vector512.Abs(pz), outZ);
+                    if (maybe == Vector512<float>.Zero) continue;
+                    if (maybe.GetLower() != Vector256<float>.Zero) any |= lanes.Resolve(start + i, px.GetLower(), py.GetLower(), pz.GetLower(), maybe.GetLower());
+                    if (maybe.GetUpper() != Vector256<float>.Zero) any |= lanes.Resolve(start + i + 8, px.GetUpper(), py.GetUpper(), pz.GetUpper(), maybe.GetUpper());
+                }
+            }
+            else
+            {
+                var m11 = Vector256.Create(m.M11);
+                var m21 = Vector256.Create(m.M21);
+                var m31 = Vector256.Create(m.M31);
+                var m41 = Vector256.Create(m.M41);
+                var m12 = Vector256.Create(m.M12);
+                var m22 = Vector256.Create(m.M22);
+                var m32 = Vector256.Create(m.M32);
+                var m42 = Vector256.Create(m.M42);
+                var m13 = Vector256.Create(m.M13);
+                var m23 = Vector256.Create(m.M23);
+                var m33 = Vector256.Create(m.M33);
+                var m43 = Vector256.Create(m.M43);
+                var outX = Vector256.Create(splat.OuterX);
+                var outY = Vector256.Create(splat.OuterY);
+                var outZ = Vector256.Create(splat.OuterZ);
+                for (var i = 0; i < TileTexels; i += 8)
+                {
+                    var at = (nuint)(start + i);
+                    var x = Vector256.LoadUnsafe(ref xs, at);
+                    var y = Vector256.LoadUnsafe(ref ys, at);
+                    var z = Vector256.LoadUnsafe(ref zs, at);
+                    var px = (x * m11) + (y * m21) + (z * m31) + m41;
+                    var py = (x * m12) + (y * m22) + (z * m32) + m42;
+                    var pz = (x * m13) + (y * m23) + (z * m33) + m43;
+                    var maybe = Vector256.LessThanOrEqual(Vector256.Abs(px), outX) & Vector256.LessThanOrEqual(Vector256.Abs(py), outY) & Vector256.LessThanOrEqual(Vector256.Abs(pz), outZ);
+                    if (maybe == Vector256<float>.Zero) continue;
+                    any |= lanes.Resolve(start + i, px, py, pz, maybe);
+                }
+            }
+        }
+        if (any) coverage.Touch(tile);
+    }
+
+    /// <summary>
+    /// Eight texels that one splat may cover, decided: those surely inside the square by the brush's class
+    /// map, the doubtful ones by the exact test; covered ones get the splat's slot.
+    /// </summary>
+    private readonly struct Lanes
+    {
+        private readonly PositionTiles _tiles;
+        private readonly int[] _slots;
+        private readonly Matrix4x4 _m;
+        private readonly Vector4 _sb;
+        private readonly Texture? _brush;
+        private readonly BrushAlphaClasses? _classes;
+        private readonly bool _fastReads;
+        private readonly Vector256<float> _inX, _inY, _inZ, _su, _sv, _bu, _bv, _texW, _texH, _errU, _errV;
+        private readonly Vector256<uint> _stride, _rows;
+        private readonly Vector256<int> _strideInt, _mark;
+        private readonly Vector256<float> _innerSq, _outerSq;
+        private readonly float _weightError;
+
+        public Lanes(PositionTiles tiles, int[] slots, int slot, in Matrix4x4 m, Vector4 sb, Texture? brush, BrushAlphaClasses? classes, in SplatBounds splat)
+        {
+            _tiles = tiles;
+            _slots = slots;
+            _m = m;
+            _sb = sb;
+            _brush = brush;
+            _classes = classes;
+            _fastReads = brush is not null && classes is not null && splat.FastReads;
+            _inX = Vector256.Create(splat.InnerX);
+            _inY = Vector256.Create(splat.InnerY);
+            _inZ = Vector256.Create(splat.InnerZ);
+            _su = Vector256.Create(sb.X);
+            _sv = Vector256.Create(sb.Y);
+            _bu = Vector256.Create(sb.Z);
+            _bv = Vector256.Create(sb.W);
+            _texW = Vector256.Create((float)(classes?.Width ?? 0));
+            _texH = Vector256.Create((float)(classes?.Height ?? 0));
+            _errU = Vector256.Create(splat.ReadErrorU);
+            _errV = Vector256.Create(splat.ReadErrorV);
+            _stride = Vector256.Create((uint)(classes?.Stride ?? 0));
+            _rows = Vector256.Create((uint)(classes?.Rows ?? 0));
+            _strideInt = Vector256.Create(classes?.Stride ?? 0);
+            _mark = Vector256.Create(slot + 1);
+            // The faster transform may be off by the tolerance in both coordinates, and squares round a little.
+            var (inner, outer) = _fastReads ? classes!.Disc(sb) : (0f, float.PositiveInfinity);
+            var off = 2f * MathF.Max(splat.OuterX - 0.5f, splat.OuterZ - 0.5f);
+            inner = MathF.Max(0f, inner - off);
+            outer += off;
+            _weightError = splat.ReadErrorU + splat.ReadErrorV;
+            _innerSq = Vector256.Create(inner * inner * (1f - 1e-5f));
+            _outerSq = Vector256.Create(outer * outer * (1f + 1e-5f));
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Resolve(int at, Vector256<float> px, Vector256<float> py, Vector256<float> pz, Vector256<float> maybe)
+        {
+            var sure = (Vector256.LessThanOrEqual(Vector256.Abs(px), _inX) & Vector256.LessThanOrEqual(Vector256.Abs(py), _inY)
+                & Vector256.LessThanOrEqual(Vector256.Abs(pz), _inZ) & maybe).AsInt32();
+            var doubt = maybe.AsInt32() & ~sure;
+            var cover = Vector256<int>.Zero;
+            if (_brush is null) cover = sure;
+            else if (!_fastReads) doubt |= sure;
+            else if (sure != Vector256<int>.Zero)
+            {
+                // Surely inside the square: the brush decides. Deep inside its covered disc or beyond
+                // its clear one no look-up is needed.
+                var r2 = (px * px) + (pz * pz);
+                var inDisc = Vector256.LessThan(r2, _innerSq).AsInt32();
+                var beyond = Vector256.GreaterThan(r2, _outerSq).AsInt32();
+                cover = sure & inDisc;
+                var rest = sure & ~(inDisc | beyond);
+                if (rest != Vector256<int>.Zero) cover |= ReadClasses(px, pz, rest, ref doubt);
+            }
+            var doubtBits = doubt.ExtractMostSignificantBits();
+            if (doubtBits != 0)
+            {
+                var exact = 0;
+                for (var bits = doubtBits; bits != 0; bits &= bits - 1)
+                {
+                    var lane = BitOperations.TrailingZeroCount(bits);
+                    var j = at + lane;
+                    if (Covers(_m, _sb, _brush, _classes, new Vector3(_tiles.X[j], _tiles.Y[j], _tiles.Z[j]))) exact |= 1 << lane;
+                }
+                var laneBits = Vector256.Create(1, 2, 4, 8, 16, 32, 64, 128);
+                cover |= Vector256.Equals(Vector256.Create(exact) & laneBits, laneBits);
+            }
+            if (cover == Vector256<int>.Zero) return false;
+            ref var slotRef = ref MemoryMarshal.GetArrayDataReference(_slots);
+            Vector256.ConditionalSelect(cover, _mark, Vector256.LoadUnsafe(ref slotRef, (nuint)at)).StoreUnsafe(ref slotRef, (nuint)at);
+            return true;
+        }
+
+        /// <summary>
+        /// The brush's class at each read of the lanes <paramref name="sure"/>: away from texel boundaries
+        /// this transform finds the same bilinear origin as the exact one, and the class map answers for it.
+        /// Lanes it cannot answer join <paramref name="doubt"/>.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private Vector256<int> ReadClasses(Vector256<float> px, Vector256<float> pz, Vector256<int> sure, ref Vector256<int> doubt)
+        {
+            var half = Vector256.Create(0.5f);
+            var fu = ((((px + half) * _su) + _bu) * _texW) - half;
+            var fv = ((((pz + half) * _sv) + _bv) * _texH) - half;
+            var flu = Vector256.Floor(fu);
+            var flv = Vector256.Floor(fv);
+            var fracU = fu - flu;
+            var fracV = fv - flv;
+            // Near a texel boundary the origin is known to within one only: take the class it shares
+            // with its neighbours there.
+            var one = Vector256<float>.One;
+            var exactOrigin = (Vector256.GreaterThan(fracU, _errU) & Vector256.LessThan(fracU, one - _errU)
+                & Vector256.GreaterThan(fracV, _errV) & Vector256.LessThan(fracV, one - _errV)).AsInt32();
+            var two = Vector256.Create(2);
+            var iu = Vector256.ConvertToInt32(flu) + two;
+            var iv = Vector256.ConvertToInt32(flv) + two;
+            var inMap = (Vector256.LessThan(iu.AsUInt32(), _stride) & Vector256.LessThan(iv.AsUInt32(), _rows)).AsInt32();
+            var ok = sure & inMap;
+            var index = Vector256.ConditionalSelect(ok, (iv * _strideInt) + iu, Vector256<int>.Zero);
+            ref var classRef = ref MemoryMarshal.GetArrayDataReference(_classes!.Lookup);
+            var c = Vector256.Create(
+                Unsafe.Add(ref classRef, index.GetElement(0)), Unsafe.Add(ref classRef, index.GetElement(1)),
+                Unsafe.Add(ref classRef, index.GetElement(2)), Unsafe.Add(ref classRef, index.GetElement(3)),
+                Unsafe.Add(ref classRef, index.GetElement(4)), Unsafe.Add(ref classRef, index.GetElement(5)),
+                Unsafe.Add(ref classRef, index.GetElement(6)), Unsafe.Add(ref classRef, index.GetElement(7)));
+            var cls = Vector256.ConditionalSelect(exactOrigin, c, Vector256.ShiftRightLogical(c, 2)) & Vector256.Create(3);
+            var isCovered = Vector256.Equals(cls, Vector256.Create((int)BrushAlphaClasses.Covered)) & ok;
+            var isClear = Vector256.Equals(cls, Vector256.Create((int)BrushAlphaClasses.Clear)) & ok;
+            // Where the four alphas straddle one half, their mix with this transform's weights decides,
+            // unless it lands within the weights' possible error of one half.
+            var mixed = (ok & exactOrigin & ~(isCovered | isClear)).ExtractMostSignificantBits();
+            for (var bits = mixed; bits != 0; bits &= bits - 1)
+            {
+                var lane = BitOperations.TrailingZeroCount(bits);
+                var quad = _classes.Quads[index.GetElement(lane)];
+                var a00 = (quad & 255) * (1f / 255f);
+                var a10 = ((quad >> 8) & 255) * (1f / 255f);
+                var a01 = ((quad >> 16) & 255) * (1f / 255f);
+                var a11 = (quad >> 24) * (1f / 255f);
+                var fx = fracU.GetElement(lane);
+                var fy = fracV.GetElement(lane);
+                var bottom = a00 + ((a10 - a00) * fx);
+                var top = a01 + ((a11 - a01) * fx);
+                var alpha = bottom + ((top - bottom) * fy);
+                var range = MathF.Max(MathF.Max(a00, a10), MathF.Max(a01, a11)) - MathF.Min(MathF.Min(a00, a10), MathF.Min(a01, a11));
+                var bound = (range * _weightError) + 2e-6f;
+                if (alpha - bound >= 0.5f) isCovered |= LaneMask(lane);
+                else if (alpha + bound < 0.5f) isClear |= LaneMask(lane);
+            }
+            doubt |= sure & ~(isCovered | isClear);
+            return isCovered;
+        }
+    }
+
+    private static Vector256<int> LaneMask(int lane) =>
+        Vector256.Equals(Vector256.Create(1 << lane) & Vector256.Create(1, 2, 4, 8, 16, 32, 64, 128), Vector256.Create(1 << lane));
+
+    private void WriteSplats(RenderTexture target, Texture? last, Coverage coverage, ReadOnlySpan<Vector4> masks)
+    {
+        var record = _records.GetOrCreateValue(target);
+        var w = target.Width;
+        var h = target.Height;
+        var tilesX = coverage.TilesX;
+
+        // What the target lacks of its previous state: nothing, the previous batch's tiles, or everything.
+        var copyAll = false;
+        var zeroAll = false;
+        int[]? catchUp = null;
+        var catchUpCount = 0;
+        if (last is null)
+        {
+            zeroAll = true;
+        }
+        else if (last != target)
+        {
+            if (record.Version == target.Version && ReferenceEquals(record.Source, last)
+                && _records.TryGetValue(last, out var twin) && twin.Version == last.Version
+                && ReferenceEquals(twin.Source, target) && twin.SourceVersion == record.Version)
+            {
+                catchUp = twin.Tiles;
+                catchUpCount = twin.TileCount;
+            }
+            else copyAll = true;
+        }
+
+        int firstRow = h, endRow = 0;
+        if (copyAll || zeroAll)
+        {
+            firstRow = 0;
+            endRow = h;
+        }
+        else
+        {
+            TileRows(catchUp, catchUpCount, tilesX, h, ref firstRow, ref endRow);
+            TileRows(coverage.Touched, coverage.TouchedCount, tilesX, h, ref firstRow, ref endRow);
+        }
+
+        if (endRow > firstRow)
+        {
+            var bytes = target.GetWritableBytes(firstRow, endRow - firstRow);
+            var texels = MemoryMarshal.Cast<byte, uint>(bytes);
+            if (zeroAll) bytes.Clear();
+            else if (copyAll) last!.GetRawData().CopyTo(bytes);
+            else if (catchUp is not null)
+            {
+                var from = MemoryMarshal.Cast<byte, uint>(last!.GetRawData());
+                ref var fromRef = ref MemoryMarshal.GetReference(from);
+                ref var toRef = ref MemoryMarshal.GetReference(texels);
+                for (var t = 0; t < catchUpCount; t++)
+                {
+                    var tile = catchUp[t];
+                    var x0 = (tile % tilesX) * TileSize;
+                    var y0 = (tile / tilesX) * TileSize;
+                    var cols = Math.Min(TileSize, w - x0);
+                    var y1 = Math.Min(y0 + TileSize, h);
+                    if (cols == TileSize && Vector512.IsHardwareAccelerated)
+                    {
+                        // A tile row is sixteen texels: one vector.
+                        for (var y = y0; y < y1; y++)
+                            Vector512.LoadUnsafe(ref fromRef, (nuint)((y * w) + x0)).StoreUnsafe(ref toRef, (nuint)(((y - firstRow) * w) + x0));
+                    }
+                    else
+                    {
+                        for (var y = y0; y < y1; y++) from.Slice((y * w) + x0, cols).CopyTo(texels[(((y - firstRow) * w) + x0)..]);
+                    }
+                }
+            }
+            ApplyCoverage(coverage, masks, texels, w, h, firstRow);
+        }
+
+        record.Version = target.Version;
+        record.Source = last;
+        record.SourceVersion = last?.Version ?? 0;
+        record.Keep(coverage.Touched, coverage.TouchedCount);
+    }
+
+    private static void TileRows(int[]? tiles, int count, int tilesX, int height, ref int first, ref int end)
+    {
+        for (var t = 0; t < count; t++)
+        {
+            var y0 = (tiles![t] / tilesX) * TileSize;
+            if (y0 < first) first = y0;
+            var y1 = Math.Min(y0 + TileSize, height);
+            if (y1 > end) end = y1;
+        }
+    }
+
+    private void ApplyCoverage(Coverage coverage, ReadOnlySpan<Vector4> masks, Span<uint> texels, int w, int h, int firstRow)
+    {
+        var packed = _packed;
+        for (var s = 0; s < masks.Length; s++) packed[s] = Pack(masks[s]);
+        var slots = coverage.Slots;
+        var tilesX = coverage.TilesX;
+        // Up to sixteen slots fit two in-register tables.
+        var lookUp = Avx2.IsSupported && masks.Length <= 16;
+        var tableLo = lookUp ? Vector256.Create(packed.AsSpan(0, 8)) : default;
+        var tableHi = lookUp ? Vector256.Create(packed.AsSpan(8, 8)) : default;
+        var seven = Vector256.Create(7);
+        ref var slotRef = ref MemoryMarshal.GetArrayDataReference(slots);
+        ref var texelRef = ref MemoryMarshal.GetReference(texels);
+        for (var t = 0; t < coverage.TouchedCount; t++)
+        {
+            var tile = coverage.Touched[t];
+            var x0 = (tile % tilesX) * TileSize;
+            var y0 = (tile / tilesX) * TileSize;
+            var cols = Math.Min(TileSize, w - x0);
+            var rows = Math.Min(TileSize, h - y0);
+            for (var ly = 0; ly < rows; ly++)
+            {
+                var s0 = (tile * TileTexels) + (ly * TileSize);
+                var d0 = ((y0 + ly - firstRow) * w) + x0;
+                var lx = 0;
+                if (lookUp)
+                {
+                    for (; lx + 8 <= cols; lx += 8)
+                    {
+                        var c = Vector256.LoadUnsafe(ref slotRef, (nuint)(s0 + lx));
+                        if (Vector256.EqualsAll(c, Vector256<int>.Zero)) continue;
+                        var index = c - Vector256<int>.One;
+                        var lane = (index & seven).AsUInt32();
+                        var value = Vector256.ConditionalSelect(
+                            Vector256.GreaterThan(index, seven).AsUInt32(),
+                            Avx2.PermuteVar8x32(tableHi, lane),
+                            Avx2.PermuteVar8x32(tableLo, lane));
+                        var old = Vector256.LoadUnsafe(ref texelRef, (nuint)(d0 + lx));
+                        Vector256.ConditionalSelect(Vector256.Equals(c, Vector256<int>.Zero).AsUInt32(), old, value).StoreUnsafe(ref texelRef, (nuint)(d0 + lx));
+                    }
+                }
+                for (; lx < cols; lx++)
+                {
+                    var c = slots[s0 + lx];
+                    if (c != 0) texels[d0 + lx] = packed[c - 1];
+                }
+            }
+        }
+    }
+
+    private static uint Pack(Vector4 v) =>
+        ToByte(v.X) | ((uint)ToByte(v.Y) << 8) | ((uint)ToByte(v.Z) << 16) | ((uint)ToByte(v.W) << 24);
+
+    // As a byte texture stores a float.
+    private static byte ToByte(float v) => v >= 1f ? (byte)255 : v > 0f ? (byte)((v * 255f) + 0.5f) : (byte)0;
+
+    /// <summary>One splat's reach: tolerances for its faster transform, and a test against bounds of positions.</summary>
+    private readonly struct SplatBounds
+    {
+        public readonly bool Reachable;
+        public readonly bool FastReads;
+        public readonly float ReadErrorU;
+        public readonly float ReadErrorV;
+        public readonly float OuterX, OuterY, OuterZ, InnerX, InnerY, InnerZ;
+        private readonly Matrix4x4 _m;
+        private readonly bool _hasWorldBox;
+        private readonly Vector3 _worldCentre;
+        private readonly Vector3 _worldExtent;
+
+        public SplatBounds(in Matrix4x4 m, Vector4 sb, float maxAbs, Texture? brush, BrushAlphaClasses? classes)
+        {
+            _m = m;
+            // A non-finite entry makes every transformed texel infinite or NaN: nothing is covered.
+            Reachable = float.IsFinite(m.M11) && float.IsFinite(m.M21) && float.IsFinite(m.M31) && float.IsFinite(m.M41)
+                && float.IsFinite(m.M12) && float.IsFinite(m.M22) && float.IsFinite(m.M32) && float.IsFinite(m.M42)
+                && float.IsFinite(m.M13) && float.IsFinite(m.M23) && float.IsFinite(m.M33) && float.IsFinite(m.M43);
+            // Three products and three sums, each rounded by at most half an ulp of the largest sum of
+            // terms, keep two ways of computing them within 0.75 x 2^-20 of that sum.
+            const float slack = 1f / 1048576f;
+            var mx = (((MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31)) * maxAbs) + MathF.Abs(m.M41)) * slack;
+            var my = (((MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32)) * maxAbs) + MathF.Abs(m.M42)) * slack;
+            var mz = (((MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33)) * maxAbs) + MathF.Abs(m.M43)) * slack;
+            OuterX = 0.5f + mx;
+            OuterY = SlabHalfThickness + my;
+            OuterZ = 0.5f + mz;
+            InnerX = 0.5f - mx;
+            InnerY = SlabHalfThickness - my;
+            InnerZ = 0.5f - mz;
+            if (!Reachable || !float.IsFinite(mx + my + mz))
+            {
+                // Tolerances beyond floats: test every texel of every tile exactly.
+                OuterX = OuterY = OuterZ = float.PositiveInfinity;
+                InnerX = InnerY = InnerZ = float.NegativeInfinity;
+            }
+
+            // How far the faster transform's bilinear read position (in texels) can be from the exact one.
+            FastReads = false;
+            ReadErrorU = ReadErrorV = 0f;
+            if (brush is not null && classes is not null && float.IsFinite(sb.X) && float.IsFinite(sb.Y) && float.IsFinite(sb.Z) && float.IsFinite(sb.W))
+            {
+                ReadErrorU = ((MathF.Abs(sb.X) * mx) + (4e-7f * (MathF.Abs(sb.X) + MathF.Abs(sb.Z) + 1f))) * classes.Width;
+                ReadErrorV = ((MathF.Abs(sb.Y) * mz) + (4e-7f * (MathF.Abs(sb.Y) + MathF.Abs(sb.W) + 1f))) * classes.Height;
+                FastReads = ReadErrorU < 0.25f && ReadErrorV < 0.25f;
+            }
+
+            // The splat's box in the world, when the inverse is trustworthy.
+            _hasWorldBox = false;
+            _worldCentre = default;
+            _worldExtent = default;
+            if (Reachable && Matrix4x4.Invert(m, out var inv) && IsNearIdentity(inv * m))
+            {
+                var half = new Vector3(OuterX, OuterY, OuterZ);
+                _worldCentre = new Vector3(inv.M41, inv.M42, inv.M43);
+                var e = new Vector3(
+                    (MathF.Abs(inv.M11) * half.X) + (MathF.Abs(inv.M21) * half.Y) + (MathF.Abs(inv.M31) * half.Z),
+                    (MathF.Abs(inv.M12) * half.X) + (MathF.Abs(inv.M22) * half.Y) + (MathF.Abs(inv.M32) * half.Z),
+                    (MathF.Abs(inv.M13) * half.X) + (MathF.Abs(inv.M23) * half.Y) + (MathF.Abs(inv.M33) * half.Z));
+                // A generous allowance for the rounding of the inverse itself.
+                _worldExtent = e + ((e + Vector3.Abs(_worldCentre) + Vector3.One) * 1e-4f);
+                _hasWorldBox = float.IsFinite(_worldExtent.X) && float.IsFinite(_worldExtent.Y) && float.IsFinite(_worldExtent.Z);
+            }
+        }
+
+        /// <summary>Whether a box of positions can hold a covered texel (conservative).</summary>
+        public bool Overlaps(Vector3 min, Vector3 max)
+        {
+            var centre = (min + max) * 0.5f;
+            var extent = (max - min) * 0.5f;
+            if (_hasWorldBox)
+            {
+                var d = Vector3.Abs(centre - _worldCentre);
+                var r = extent + _worldExtent;
+                if (d.X > r.X || d.Y > r.Y || d.Z > r.Z) return false;
+            }
+            // Along the splat's own axes.
+            var m = _m;
+            var c = Vector3.Transform(centre, m);
+            var ex = (MathF.Abs(m.M11) * extent.X) + (MathF.Abs(m.M21) * extent.Y) + (MathF.Abs(m.M31) * extent.Z);
+            var ey = (MathF.Abs(m.M12) * extent.X) + (MathF.Abs(m.M22) * extent.Y) + (MathF.Abs(m.M32) * extent.Z);
+            var ez = (MathF.Abs(m.M13) * extent.X) + (MathF.Abs(m.M23) * extent.Y) + (MathF.Abs(m.M33) * extent.Z);
+            // The allowance of the outer box again covers the rounding of this transform.
+            var sx = OuterX - 0.5f;
+            var sy = OuterY - SlabHalfThickness;
+            var sz = OuterZ - 0.5f;
+            return MathF.Abs(c.X) <= OuterX + ex + sx && MathF.Abs(c.Y) <= OuterY + ey + sy && MathF.Abs(c.Z) <= OuterZ + ez + sz;
+        }
+
+        private static bool IsNearIdentity(in Matrix4x4 p)
+        {
+            var d = p - Matrix4x4.Identity;
+            const float tol = 1e-4f;
+            return MathF.Abs(d.M11) < tol && MathF.Abs(d.M12) < tol && MathF.Abs(d.M13) < tol
+                && MathF.Abs(d.M21) < tol && MathF.Abs(d.M22) < tol && MathF.Abs(d.M23) < tol
+                && MathF.Abs(d.M31) < tol && MathF.Abs(d.M32) < tol && MathF.Abs(d.M33) < tol
+                && MathF.Abs(d.M41) < tol * 100f && MathF.Abs(d.M42) < tol * 100f && MathF.Abs(d.M43) < tol * 100f;
+        }
+    }
+
+    /// <summary>The latest batch's coverage: per texel (tile by tile) the last slot covering it, plus one.</summary>
+    private sealed class Coverage
+    {
+        public int[] Slots = [];
+        public int[] Touched = [];
+        public int TouchedCount;
+        public int TilesX;
+        private bool[] _isTouched = [];
+        private PositionTiles? _tiles;
+        private long _tilesVersion;
+        private Texture? _brush;
+        private long _brushVersion;
+        private FilterMode _brushFilter;
+        private TextureWrapMode _brushWrap;
+        private int _total = -1;
+        private readonly Matrix4x4[] _matrices = new Matrix4x4[PaintShared.MaxSplats];
+        private readonly Vector4[] _scaleBias = new Vector4[PaintShared.MaxSplats];
+
+        public bool Matches(PositionTiles tiles, Texture? brush, ReadOnlySpan<Matrix4x4> matrices, ReadOnlySpan<Vector4> scaleBias) =>
+            ReferenceEquals(tiles, _tiles) && tiles.Version == _tilesVersion && ReferenceEquals(brush, _brush)
+            && (brush is null || (brush.Version == _brushVersion && brush.FilterMode == _brushFilter && brush.WrapMode == _brushWrap))
+            && matrices.Length == _total
+            && MemoryMarshal.AsBytes(matrices).SequenceEqual(MemoryMarshal.AsBytes(_matrices.AsSpan(0, _total)))
+            && MemoryMarshal.AsBytes(scaleBias).SequenceEqual(MemoryMarshal.AsBytes(_scaleBias.AsSpan(0, _total)));
+
+        public void Reset(PositionTiles tiles, Texture? brush, ReadOnlySpan<Matrix4x4> matrices, ReadOnlySpan<Vector4> scaleBias)
+        {
+            if (Slots.Length != tiles.TileCount * TileTexels)
+            {
+                Slots = new int[tiles.TileCount * TileTexels];
+                Touched = new int[tiles.TileCount];
+                _isTouched = new bool[tiles.TileCount];
+                TouchedCount = 0;
+            }
+            for (var t = 0; t < TouchedCount; t++)
+            {
+                Slots.AsSpan(Touched[t] * TileTexels, TileTexels).Clear();
+                _isTouched[Touched[t]] = false;
+            }
+            TouchedCount = 0;
+            TilesX = tiles.TilesX;
+            _tiles = tiles;
+            _tilesVersion = tiles.Version;
+            _brush = brush;
+            _brushVersion = brush?.Version ?? 0;
+            _brushFilter = brush?.FilterMode ?? default;
+            _brushWrap = brush?.WrapMode ?? default;
+            _total = matrices.Length;
+            matrices.CopyTo(_matrices);
+            scaleBias.CopyTo(_scaleBias);
+        }
+
+        public void Touch(int tile)
+        {
+            if (_isTouched[tile]) return;
+            _isTouched[tile] = true;
+            Touched[TouchedCount++] = tile;
+        }
+    }
+
+    /// <summary>What pass 0 last wrote into a texture: from which state of which texture, and in which tiles.</summary>
+    private sealed class WriteRecord
+    {
+        public long Version = -1;
+        public Texture? Source;
+        public long SourceVersion;
+        public int[] Tiles = [];
+        public int TileCount;
+
+        public void Keep(int[] tiles, int count)
+        {
+            if (Tiles.Length < count) Tiles = new int[tiles.Length];
+            Array.Copy(tiles, Tiles, count);
+            TileCount = count;
+        }
+    }
+
+    // ---- Pass 2 ----
+
+    private static void GrowPositions(Texture? source, RenderTexture target)
+    {
+        if (source is null || source == target) return;
+        if (source.Format != TextureFormat.RGBAFloat || target.Format != TextureFormat.RGBAFloat || source.Width != target.Width || source.Height != target.Height)
+            return;
+        var w = target.Width;
+        var h = target.Height;
+        var from = MemoryMarshal.Cast<byte, float>(source.GetRawData());
+        var to = target.GetWritableFloats();
+        from.CopyTo(to);
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = ((y * w) + x) * 4;
+                if (from[i + 3] > 0f) continue;
+                var sum = Vector3.Zero;
+                var n = 0;
+                for (var ny = Math.Max(0, y - 1); ny <= Math.Min(h - 1, y + 1); ny++)
+                    for (var nx = Math.Max(0, x - 1); nx <= Math.Min(w - 1, x + 1); nx++)
+                    {
+                        var j = ((ny * w) + nx) * 4;
+                        if (from[j + 3] <= 0f) continue;
+                        sum += new Vector3(from[j], from[j + 1], from[j + 2]);
+                        n++;
+                    }
+                if (n == 0) continue;
+                var p = sum / n;
+                to[i] = p.X;
+                to[i + 1] = p.Y;
+                to[i + 2] = p.Z;
+                to[i + 3] = 1f;
+            }
+    }
+
+    // ---- Pass 3 ----
+
+    private void RenderCoverage(Texture? source, RenderTexture target)
+    {
+        if (target.Format != TextureFormat.RGBA32) return;
+        var tw = target.Width;
+        var th = target.Height;
+        var to = MemoryMarshal.Cast<byte, uint>(target.GetWritableBytes());
+        if (source is null)
+        {
+            to.Clear();
+            return;
+        }
+        var sw = source.Width;
+        var sh = source.Height;
+        if (source.Format != TextureFormat.RGBA32)
+        {
+            for (var y = 0; y < th; y++)
+                for (var x = 0; x < tw; x++)
+                    to[(y * tw) + x] = Strongest(source.Load(Nearest(x, tw, sw), Nearest(y, th, sh)));
+            return;
+        }
+        var from = MemoryMarshal.Cast<byte, uint>(source.GetRawData());
+        if (sw == tw && sh == th)
+        {
+            Strongest(from, to);
+            return;
+        }
+        // Another size: each target texel takes the source texel under its centre.
+        if (_row.Length < tw) _row = new uint[tw];
+        if (_columns.Length != tw || _columnsFrom != sw)
+        {
+            _columns = new int[tw];
+            _columnsFrom = sw;
+            for (var x = 0; x < tw; x++) _columns[x] = Nearest(x, tw, sw);
+        }
+        var row = _row.AsSpan(0, tw);
+        for (var y = 0; y < th; y++)
+        {
+            var sourceRow = from.Slice(Nearest(y, th, sh) * sw, sw);
+            for (var x = 0; x < tw; x++) row[x] = sourceRow[_columns[x]];
+            Strongest(row, to.Slice(y * tw, tw));
+        }
+    }
+
+    private static int Nearest(int i, int to, int from) => (int)((((2L * i) + 1) * from) / (2L * to));
+
+    /// <summary>Per texel: 255 in the first strongest byte when it is at least 128, every other byte 0.</summary>
+    private static void Strongest(ReadOnlySpan<uint> from, Span<uint> to)
+    {
+        var i = 0;
+        ref var s = ref MemoryMarshal.GetReference(from);
+        ref var d = ref MemoryMarshal.GetReference(to);
+        if (Vector512.IsHardwareAccelerated)
+        {
+            for (; i + 16 <= from.Length; i += 16)
+                Strongest(Vector512.LoadUnsafe(ref s, (nuint)i)).StoreUnsafe(ref d, (nuint)i);
+        }
+        else if (Vector256.IsHardwareAccelerated)
+        {
+            for (; i + 8 <= from.Length; i += 8)
+                Strongest(Vector256.LoadUnsafe(ref s, (nuint)i)).StoreUnsafe(ref d, (nuint)i);
+        }
+        for (; i < from.Length; i++) to[i] = Strongest(from[i]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<uint> Strongest(Vector512<uint> v)
+    {
+        // The largest byte of each texel, in its lowest byte, then in all four.
+        var pairs = Vector512.Max(v.AsByte(), Vector512.ShiftRightLogical(v, 8).AsByte()).AsUInt32();
+        var max = Vector512.Max(pairs.AsByte(), Vector512.ShiftRightLogical(pairs, 16).AsByte()).AsUInt32() & Vector512.Create(0xFFu);
+        var equal = Vector512.Equals(v.AsByte(), (max * 0x01010101u).AsByte()).AsUInt32();
+        // Keep only the first equal byte: clear every byte that has an equal one below it.
+        var below = Vector512.ShiftLeft(equal, 8);
+        below |= Vector512.ShiftLeft(below, 8);
+        below |= Vector512.ShiftLeft(below, 16);
+        var strong = Vector512.ShiftRightArithmetic(Vector512.ShiftLeft(max, 24).AsInt32(), 31).AsUInt32();
+        return Vector512.AndNot(equal, below) & strong;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> Strongest(Vector256<uint> v)
+    {
+        var pairs = Vector256.Max(v.AsByte(), Vector256.ShiftRightLogical(v, 8).AsByte()).AsUInt32();
+        var max = Vector256.Max(pairs.AsByte(), Vector256.ShiftRightLogical(pairs, 16).AsByte()).AsUInt32() & Vector256.Create(0xFFu);
+        var equal = Vector256.Equals(v.AsByte(), (max * 0x01010101u).AsByte()).AsUInt32();
+        var below = Vector256.ShiftLeft(equal, 8);
+        below |= Vector256.ShiftLeft(below, 8);
+        below |= Vector256.ShiftLeft(below, 16);
+        var strong = Vector256.ShiftRightArithmetic(Vector256.ShiftLeft(max, 24).AsInt32(), 31).AsUInt32();
+        return Vector256.AndNot(equal, below) & strong;
+    }
+
+    private static uint Strongest(uint v)
+    {
+        var r = v & 255;
+        var g = (v >> 8) & 255;
+        var b = (v >> 16) & 255;
+        var a = v >> 24;
+        var max = Math.Max(Math.Max(r, g), Math.Max(b, a));
+        if (max < 128) return 0;
+        return r == max ? 0xFFu : g == max ? 0xFF00u : b == max ? 0xFF0000u : 0xFF000000u;
+    }
+
+    private static uint Strongest(Vector4 v)
+    {
+        var max = MathF.Max(MathF.Max(v.X, v.Y), MathF.Max(v.Z, v.W));
+        if (!(max >= 0.5f)) return 0;
+        return v.X == max ? 0xFFu : v.Y == max ? 0xFF00u : v.Z == max ? 0xFF0000u : 0xFF000000u;
+    }
+}

@@ -1,0 +1,487 @@
+using System.Numerics;
+using Drizzle.Engine;
+using Drizzle.Engine.Physics;
+using Drizzle.Engine.Rendering;
+using Drizzle.Engine.Scene;
+
+namespace Drizzle.Game.Paint;
+
+/// <summary>
+/// A paintable surface: twelve paint channels in three textures of four, laid over the mesh by its uvs.
+/// Emitters queue splats; the surface draws up to ten of them per frame in one batch, ping-ponging each
+/// channel texture with its alternate, and the class-level tally reduces the primaries to coverage scores.
+/// Everything the class shares between surfaces belongs to one world.
+/// </summary>
+public sealed class PaintTarget : Component
+{
+    /// <summary>Splats drawn by one batch.</summary>
+    public const int SplatsPerBatch = 10;
+
+    private const string SplatTexProperty = "_SplatTex";
+    private const string SplatTex2Property = "_SplatTex2";
+    private const string SplatTex3Property = "_SplatTex3";
+    private const string MainTex2Property = "_MainTex2";
+    private const string MainTex3Property = "_MainTex3";
+
+    // Settings.
+    public TextureSize paintTextureSize = TextureSize.Texture256x256;
+    public bool SetupOnStart;
+    public bool PaintAllSplats;
+    public PaintDebug debugTexture = PaintDebug.none;
+
+    // Per-surface state.
+    public Camera? renderCamera;
+    public RenderTexture? splatTex;
+    public RenderTexture? splatTexAlt;
+    /// <summary>Picking copy; picking is not part of a match, so it is never made.</summary>
+    public Texture2D? splatTexPick;
+    public RenderTexture? splatTex2;
+    public RenderTexture? splatTexAlt2;
+    public Texture2D? splatTexPick2;
+    public RenderTexture? splatTex3;
+    public RenderTexture? splatTexAlt3;
+    public Texture2D? splatTexPick3;
+    public bool bPickDirty = true;
+    public bool validTarget;
+    public bool bHasMeshCollider;
+    public RenderTexture? worldPosTex;
+    public RenderTexture? worldPosTexTemp;
+    public readonly PaintQueue m_Splats = new();
+    public bool evenFrame;
+    public bool setupComplete;
+    public MeshRenderer? paintRenderer;
+    public Material? paintBlitMaterial;
+    public Material? paintBlitMaterial2;
+    public Material? paintBlitMaterial3;
+    public Material? worldPosMaterial;
+
+    private readonly CommandBuffer m_Commands = new() { Name = "Paint" };
+    // The transform the world positions were rendered for; a different one means they are stale.
+    private Matrix4x4 m_RenderedMatrix;
+    private bool m_PositionsRendered;
+
+    // Shared by every surface of the world.
+
+    /// <summary>Coverage of channels 0-3 (Red, Green, Blue, Yellow) from the latest tally.</summary>
+    public static Vector4 scores
+    {
+        get => PaintShared.Peek()?.scores ?? default;
+        set => PaintShared.Get().scores = value;
+    }
+
+    /// <summary>Coverage of channels 4-7.</summary>
+    public static Vector4 scores2
+    {
+        get => PaintShared.Peek()?.scores2 ?? default;
+        set => PaintShared.Get().scores2 = value;
+    }
+
+    /// <summary>Coverage of channels 8-11.</summary>
+    public static Vector4 scores3
+    {
+        get => PaintShared.Peek()?.scores3 ?? default;
+        set => PaintShared.Get().scores3 = value;
+    }
+
+    public static RenderTexture? RT256 => PaintShared.Peek()?.RT256;
+    public static RenderTexture? RT4 => PaintShared.Peek()?.RT4;
+    public static Texture2D? Tex4 => PaintShared.Peek()?.Tex4;
+    public static RenderTexture? RT2562 => PaintShared.Peek()?.RT2562;
+    public static RenderTexture? RT42 => PaintShared.Peek()?.RT42;
+    public static Texture2D? Tex42 => PaintShared.Peek()?.Tex42;
+    public static RenderTexture? RT2563 => PaintShared.Peek()?.RT2563;
+    public static RenderTexture? RT43 => PaintShared.Peek()?.RT43;
+    public static Texture2D? Tex43 => PaintShared.Peek()?.Tex43;
+
+    /// <summary>Scratch frame that splat matrices are built with; made at the first splat.</summary>
+    public static SceneObject? splatObject => PaintShared.Peek()?.splatObject;
+
+    /// <summary>The all-zero mask for a texture a splat does not colour.</summary>
+    public static Vector4 splatChannel => PaintShared.Peek()?.splatChannel ?? Vector4.Zero;
+
+    private int Size => (int)paintTextureSize;
+
+    private Vector4 SizeVector => new(Size, Size, 0f, 0f);
+
+    protected override void OnStart()
+    {
+        CheckValid();
+        if (validTarget && SetupOnStart) SetupPaint();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!PaintAllSplats)
+        {
+            PaintSplats();
+            return;
+        }
+        while (validTarget && m_Splats.Count > 0) PaintSplats();
+    }
+
+    /// <summary>A surface needs a renderer whose every material is a paint shader; otherwise it stays inert.</summary>
+    public void CheckValid()
+    {
+        paintRenderer = GetComponent<MeshRenderer>();
+        if (paintRenderer is null) return;
+        foreach (var material in paintRenderer.SharedMaterials)
+            if (!material.ShaderName.Contains("Paint", StringComparison.Ordinal)) return;
+        validTarget = true;
+        if (GetComponent<MeshCollider>() is not null) bHasMeshCollider = true;
+    }
+
+    public void SetupPaint()
+    {
+        CreateCamera();
+        CreateMaterials();
+        CreateTextures();
+        RenderTextures();
+        setupComplete = true;
+    }
+
+    /// <summary>Finds the one shared off-screen paint camera, or makes it.</summary>
+    public void CreateCamera()
+    {
+        var existing = World.Scene.Find("PaintCamera");
+        renderCamera = existing?.GetComponent<Camera>();
+        if (renderCamera is not null) return;
+        var cameraObject = existing ?? new SceneObject("PaintCamera");
+        var t = cameraObject.Transform;
+        t.LocalPosition = Vector3.Zero;
+        t.LocalRotation = Quaternion.Identity;
+        t.LocalScale = Vector3.One;
+        renderCamera = cameraObject.AddComponent(new Camera
+        {
+            ClearFlags = CameraClearFlags.SolidColor,
+            BackgroundColor = new Color(0f, 0f, 0f, 0f),
+            Orthographic = true,
+            OrthographicSize = 1f,
+            Aspect = 1f,
+            NearClip = 0f,
+            FarClip = 1f,
+            UseOcclusionCulling = false,
+            Enabled = false,
+        });
+        if (existing is null) World.Scene.Add(cameraObject);
+    }
+
+    public void CreateMaterials()
+    {
+        paintBlitMaterial = new Material(PaintBlitShader.ShaderName) { Name = "PaintBlit" };
+        paintBlitMaterial2 = new Material(PaintBlitShader.ShaderName) { Name = "PaintBlit2" };
+        paintBlitMaterial3 = new Material(PaintBlitShader.ShaderName) { Name = "PaintBlit3" };
+        worldPosMaterial = new Material(PaintPosShader.ShaderName) { Name = "PaintPos" };
+    }
+
+    public void CreateTextures()
+    {
+        var s = Size;
+        splatTex = CreateTexture(s, TextureFormat.RGBA32, "splatTex");
+        splatTexAlt = CreateTexture(s, TextureFormat.RGBA32, "splatTexAlt");
+        splatTex2 = CreateTexture(s, TextureFormat.RGBA32, "splatTex2");
+        splatTexAlt2 = CreateTexture(s, TextureFormat.RGBA32, "splatTexAlt2");
+        splatTex3 = CreateTexture(s, TextureFormat.RGBA32, "splatTex3");
+        splatTexAlt3 = CreateTexture(s, TextureFormat.RGBA32, "splatTexAlt3");
+        worldPosTex = CreateTexture(s, TextureFormat.RGBAFloat, "worldPosTex");
+        worldPosTexTemp = CreateTexture(s, TextureFormat.RGBAFloat, "worldPosTexTemp");
+        foreach (var material in Renderer.Materials)
+        {
+            material.SetTexture(SplatTexProperty, splatTex);
+            material.SetTexture(SplatTex2Property, splatTex2);
+            material.SetTexture(SplatTex3Property, splatTex3);
+            material.SetTexture(PaintBlitShader.WorldPosTexProperty, worldPosTex);
+            material.SetVector(PaintBlitShader.SplatTexSizeProperty, SizeVector);
+        }
+    }
+
+    /// <summary>Renders the surface's world positions into texture space, then grows them over the uv seams.</summary>
+    public void RenderTextures()
+    {
+        var renderer = Renderer;
+        m_RenderedMatrix = Transform.WorldMatrix;
+        m_PositionsRendered = true;
+        var positions = worldPosTex!;
+        m_Commands.Clear();
+        m_Commands.SetRenderTarget(positions);
+        m_Commands.ClearRenderTarget(true, true, new Color(0f, 0f, 0f, 0f));
+        for (var i = 0; i < renderer.MaterialCount; i++) m_Commands.DrawRenderer(renderer, worldPosMaterial!, i);
+        RunOnCamera();
+
+        var graphics = World.Graphics;
+        var size = SizeVector;
+        GrowPositions(graphics, paintBlitMaterial!, size);
+        GrowPositions(graphics, paintBlitMaterial2!, size);
+        GrowPositions(graphics, paintBlitMaterial3!, size);
+
+        switch (debugTexture)
+        {
+            case PaintDebug.worldPosTex:
+                renderer.Material.SetTexture(Material.MainTextureProperty, worldPosTex);
+                break;
+            case PaintDebug.splatTex:
+                renderer.Material.SetTexture(Material.MainTextureProperty, splatTex);
+                renderer.Material.SetTexture(MainTex2Property, splatTex2);
+                renderer.Material.SetTexture(MainTex3Property, splatTex3);
+                break;
+        }
+    }
+
+    /// <summary>Queues a splat; it is drawn by a later batch.</summary>
+    public void PaintSplat(Paint paint) => m_Splats.Add(paint);
+
+    /// <summary>Draws one batch: up to ten queued splats that share the oldest splat's brush texture.</summary>
+    public void PaintSplats()
+    {
+        if (!validTarget || m_Splats.Count == 0) return;
+        bPickDirty = true;
+        if (!setupComplete) SetupPaint();
+        if (TransformChanged) RenderTextures();
+
+        var shared = PaintShared.Get();
+        var zero = shared.splatChannel;
+        var brushTexture = m_Splats[0].brush?.splatTexture;
+        var k = 0;
+        var walked = 0;
+        for (var i = 0; i < m_Splats.Count && k < SplatsPerBatch; i++)
+        {
+            var paint = m_Splats[i];
+            if (!ReferenceEquals(paint.brush?.splatTexture, brushTexture)) continue;
+            m_Splats.Take(i);
+            walked = i + 1;
+            shared.matrices[k] = paint.paintMatrix;
+            shared.scaleBias[k] = paint.scaleBias;
+            // The channel is read now: a brush switched to another colour since queueing picks the new texture.
+            var channel = paint.brush?.splatChannel ?? -1;
+            shared.masks1[k] = channel is >= 0 and <= 3 ? paint.channelMask : zero;
+            shared.masks2[k] = channel is >= 4 and <= 7 ? paint.channelMask : zero;
+            shared.masks3[k] = channel is >= 8 and <= 11 ? paint.channelMask : zero;
+            shared.ReturnPaint(paint);
+            k++;
+        }
+        m_Splats.RemoveTaken(walked);
+
+        SetBatch(paintBlitMaterial!, shared, shared.masks1, k);
+        SetBatch(paintBlitMaterial2!, shared, shared.masks2, k);
+        SetBatch(paintBlitMaterial3!, shared, shared.masks3, k);
+        // The materials hold copies; zero the slots so the next batch starts from zeros above its count.
+        Array.Clear(shared.matrices, 0, k);
+        Array.Clear(shared.scaleBias, 0, k);
+        Array.Clear(shared.masks1, 0, k);
+        Array.Clear(shared.masks2, 0, k);
+        Array.Clear(shared.masks3, 0, k);
+
+        var graphics = World.Graphics;
+        if (evenFrame)
+        {
+            DrawBatch(graphics, paintBlitMaterial!, brushTexture, splatTexAlt!, splatTex!);
+            DrawBatch(graphics, paintBlitMaterial2!, brushTexture, splatTexAlt2!, splatTex2!);
+            DrawBatch(graphics, paintBlitMaterial3!, brushTexture, splatTexAlt3!, splatTex3!);
+            Show(splatTex!, splatTex2!, splatTex3!);
+            evenFrame = false;
+        }
+        else
+        {
+            DrawBatch(graphics, paintBlitMaterial!, brushTexture, splatTex!, splatTexAlt!);
+            DrawBatch(graphics, paintBlitMaterial2!, brushTexture, splatTex2!, splatTexAlt2!);
+            DrawBatch(graphics, paintBlitMaterial3!, brushTexture, splatTex3!, splatTexAlt3!);
+            Show(splatTexAlt!, splatTexAlt2!, splatTexAlt3!);
+            evenFrame = true;
+        }
+    }
+
+    /// <summary>
+    /// The mask of a channel within its texture: the remainder by 4 (truncated, so it keeps the sign of
+    /// <paramref name="num"/>) picks the component; a negative remainder gives the all-zero mask.
+    /// </summary>
+    public static Vector4 GetChannelMask(int num)
+    {
+        var r = num - (4 * (num / 4));
+        return r switch
+        {
+            0 => new Vector4(1f, 0f, 0f, 0f),
+            1 => new Vector4(0f, 1f, 0f, 0f),
+            2 => new Vector4(0f, 0f, 1f, 0f),
+            3 => new Vector4(0f, 0f, 0f, 1f),
+            _ => splatChannel,
+        };
+    }
+
+    /// <summary>Wipes all twelve channels; the queue, world positions and scores stay as they are.</summary>
+    public void ClearPaint()
+    {
+        if (!setupComplete) return;
+        m_Commands.Clear();
+        ClearTarget(splatTex!);
+        ClearTarget(splatTexAlt!);
+        ClearTarget(splatTex2!);
+        ClearTarget(splatTexAlt2!);
+        ClearTarget(splatTex3!);
+        ClearTarget(splatTexAlt3!);
+        RunOnCamera();
+    }
+
+    /// <summary>Wipes every valid surface on an active object of the scene.</summary>
+    public static void ClearAllPaint()
+    {
+        var world = World.Current;
+        var shared = PaintShared.Get();
+        var surfaces = shared.surfaces;
+        surfaces.Clear();
+        world.Scene.FindAll(surfaces);
+        world.Log.Info("PaintTarget:" + surfaces.Count);
+        for (var i = 0; i < surfaces.Count; i++)
+        {
+            var surface = surfaces[i];
+            if (!surface.validTarget) continue;
+            surface.ClearPaint();
+            world.Log.Info("Clear:" + surface.SceneObject);
+        }
+        surfaces.Clear();
+    }
+
+    /// <summary>
+    /// Recomputes the twelve coverage scores: each surface's primary textures through pass 3, the
+    /// mip-chain mean of 4 x 4 blocks, and a read-back of those 16 texels per texture.
+    /// </summary>
+    public static void TallyScore()
+    {
+        var world = World.Current;
+        var shared = PaintShared.Get();
+        shared.scores = default;
+        shared.scores2 = default;
+        shared.scores3 = default;
+        if (shared.RT256 is null) CreateTrio(out shared.RT256, out shared.RT4, out shared.Tex4);
+        if (shared.RT2562 is null) CreateTrio(out shared.RT2562, out shared.RT42, out shared.Tex42);
+        if (shared.RT2563 is null) CreateTrio(out shared.RT2563, out shared.RT43, out shared.Tex43);
+
+        var surfaces = shared.surfaces;
+        surfaces.Clear();
+        world.Scene.FindAll(surfaces);
+        var graphics = world.Graphics;
+        for (var i = 0; i < surfaces.Count; i++)
+        {
+            var surface = surfaces[i];
+            if (!surface.validTarget || !surface.setupComplete) continue;
+            shared.scores += Reduce(graphics, surface.splatTex!, surface.paintBlitMaterial!, shared.RT256!, shared.RT4!, shared.Tex4!);
+            shared.scores2 += Reduce(graphics, surface.splatTex2!, surface.paintBlitMaterial2!, shared.RT2562!, shared.RT42!, shared.Tex42!);
+            shared.scores3 += Reduce(graphics, surface.splatTex3!, surface.paintBlitMaterial3!, shared.RT2563!, shared.RT43!, shared.Tex43!);
+        }
+        surfaces.Clear();
+    }
+
+    /// <summary>Builds one splat frame at a contact and queues it on <paramref name="target"/>.</summary>
+    public static void PaintObject(PaintTarget? target, Vector3 point, Vector3 normal, Brush brush)
+    {
+        if (target is null || !target.validTarget) return;
+        var shared = PaintShared.Get();
+        var frame = (shared.splatObject ??= new SceneObject("splatObject")).Transform;
+        frame.Position = point;
+        var side = Vector3.Cross(normal, Vector3.UnitY);
+        frame.Rotation = side.Length() > 0.001f ? MathUtil.LookRotation(side, normal) : Quaternion.Identity;
+        var random = target.World.Random;
+        var factor = random.Range(brush.splatRandomScaleMin, brush.splatRandomScaleMax);
+        RotateAboutNormal(frame, normal, brush.splatRotation);
+        RotateAboutNormal(frame, normal, random.Range(-brush.splatRandomRotation, brush.splatRandomRotation));
+        frame.LocalScale = new Vector3(factor * brush.splatScale);
+        Matrix4x4.Invert(frame.WorldMatrix, out var worldToLocal);
+        var paint = shared.RentPaint();
+        paint.paintMatrix = worldToLocal;
+        paint.channelMask = GetChannelMask(brush.splatChannel);
+        paint.scaleBias = brush.getTile();
+        paint.brush = brush;
+        target.PaintSplat(paint);
+    }
+
+    private MeshRenderer Renderer => paintRenderer ?? throw new InvalidOperationException($"Paint surface '{Name}' has no renderer.");
+
+    private bool TransformChanged => !m_PositionsRendered || Transform.WorldMatrix != m_RenderedMatrix;
+
+    private static RenderTexture CreateTexture(int size, TextureFormat format, string name)
+    {
+        var texture = new RenderTexture(size, size, 0, format) { Name = name };
+        texture.Create();
+        return texture;
+    }
+
+    private static void CreateTrio(out RenderTexture? big, out RenderTexture? small, out Texture2D? readable)
+    {
+        big = new RenderTexture(256, 256, 0, TextureFormat.RGBA32) { UseMipMap = true, AutoGenerateMips = true, Name = "RT256" };
+        big.Create();
+        small = new RenderTexture(4, 4, 0, TextureFormat.RGBA32) { Name = "RT4" };
+        small.Create();
+        readable = new Texture2D(4, 4, TextureFormat.RGBA32, false) { Name = "Tex4" };
+    }
+
+    private static Vector4 Reduce(Graphics graphics, RenderTexture channels, Material material, RenderTexture big, RenderTexture small, Texture2D readable)
+    {
+        graphics.Blit(channels, big, material, 3);
+        graphics.Blit(big, small);
+        RenderTexture.Active = small;
+        readable.ReadPixels(new RectInt(0, 0, 4, 4), 0, 0);
+        readable.Apply();
+        var sum = Vector4.Zero;
+        for (var x = 0; x < 4; x++)
+            for (var y = 0; y < 4; y++)
+                sum += readable.Load(x, y);
+        RenderTexture.Active = null;
+        return sum;
+    }
+
+    private static void RotateAboutNormal(Transform frame, Vector3 normal, float degrees)
+    {
+        // The frame sits on the axis, so turning about it leaves the position where it is.
+        var length = normal.Length();
+        if (length < 1e-6f) return;
+        var turn = Quaternion.CreateFromAxisAngle(normal / length, degrees * MathUtil.Deg2Rad);
+        frame.Rotation = Quaternion.Normalize(turn * frame.Rotation);
+    }
+
+    private void GrowPositions(Graphics graphics, Material material, Vector4 size)
+    {
+        material.SetVector(PaintBlitShader.SplatTexSizeProperty, size);
+        graphics.Blit(worldPosTex, worldPosTexTemp!, material, 2);
+        graphics.Blit(worldPosTexTemp, worldPosTex!, material, 2);
+    }
+
+    private void SetBatch(Material material, PaintShared shared, Vector4[] masks, int count)
+    {
+        material.SetVector(PaintBlitShader.SplatTexSizeProperty, SizeVector);
+        material.SetMatrixArray(PaintBlitShader.SplatMatrixProperty, shared.matrices);
+        material.SetVectorArray(PaintBlitShader.SplatScaleBiasProperty, shared.scaleBias);
+        material.SetVectorArray(PaintBlitShader.SplatChannelMaskProperty, masks);
+        material.SetInt(PaintBlitShader.TotalSplatsProperty, count);
+        material.SetTexture(PaintBlitShader.WorldPosTexProperty, worldPosTex);
+    }
+
+    private static void DrawBatch(Graphics graphics, Material material, Texture? brushTexture, RenderTexture last, RenderTexture target)
+    {
+        material.SetTexture(PaintBlitShader.LastSplatTexProperty, last);
+        graphics.Blit(brushTexture, target, material, 0);
+    }
+
+    private void Show(RenderTexture tex, RenderTexture tex2, RenderTexture tex3)
+    {
+        foreach (var material in Renderer.Materials)
+        {
+            material.SetTexture(SplatTexProperty, tex);
+            material.SetTexture(SplatTex2Property, tex2);
+            material.SetTexture(SplatTex3Property, tex3);
+        }
+    }
+
+    private void ClearTarget(RenderTexture texture)
+    {
+        m_Commands.SetRenderTarget(texture);
+        m_Commands.ClearRenderTarget(true, true, new Color(0f, 0f, 0f, 0f));
+    }
+
+    /// <summary>The paint camera's one-shot use: attach the commands after everything, render once, detach.</summary>
+    private void RunOnCamera()
+    {
+        if (renderCamera is null || renderCamera.SceneObject.IsDestroyed) CreateCamera();
+        var camera = renderCamera!;
+        camera.AddCommandBuffer(CameraEvent.AfterEverything, m_Commands);
+        camera.Render();
+        camera.RemoveAllCommandBuffers();
+    }
+}
