@@ -1,4 +1,5 @@
 using System.Globalization;
+using Drizzle.Game;
 
 namespace Drizzle;
 
@@ -14,7 +15,8 @@ internal sealed class CommandLine
           --level L            start at level L (1 or more)
           --save-dir DIR       keep saves, logs and reports in DIR
           --screenshot FILE    in the window, write a PNG after --after seconds of play and quit
-          --after SECONDS      when to take the screenshot (default 0)
+          --after SECONDS      when to take the screenshot (default 0); with --sandbox, when to quit
+          --sandbox NAME       a test scene instead of the game: paint, nav or ui
           --help               show this help
         """;
 
@@ -26,6 +28,7 @@ internal sealed class CommandLine
     public string? SaveDir { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public float? ScreenshotAfter { get; private set; }
+    public string? Sandbox { get; private set; }
     public bool Help { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -50,14 +53,22 @@ internal sealed class CommandLine
                 case "--save-dir": c.SaveDir = Value(); break;
                 case "--screenshot": c.ScreenshotPath = Value(); break;
                 case "--after": c.ScreenshotAfter = Seconds(arg, Value()); break;
+                case "--sandbox": c.Sandbox = SandboxName(Value()); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }
         }
         if (c.Headless) c.Autopilot = true;
         if (c.Headless && c.ScreenshotPath is not null) throw new UsageException("--screenshot needs the window; leave out --headless");
-        if (c.ScreenshotAfter is not null && c.ScreenshotPath is null) throw new UsageException("--after only goes with --screenshot");
+        if (c.ScreenshotAfter is not null && c.ScreenshotPath is null && c.Sandbox is null) throw new UsageException("--after only goes with --screenshot or --sandbox");
         return c;
+    }
+
+    private static string SandboxName(string text)
+    {
+        foreach (var name in DrizzleGame.SandboxNames)
+            if (name == text) return name;
+        throw new UsageException($"no sandbox '{text}'; there is: {string.Join(", ", DrizzleGame.SandboxNames)}");
     }
 
     private static int Int(string option, string text, int min)

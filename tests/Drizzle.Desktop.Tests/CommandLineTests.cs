@@ -11,6 +11,8 @@ public class CommandLineTests
     [InlineData("--level")]
     [InlineData("--after", "3")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--sandbox", "nowhere")]
+    [InlineData("--sandbox")]
     public void Malformed_options_print_one_reason_and_the_usage_and_exit_2(params string[] args)
     {
         var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(60), args);
