@@ -6,6 +6,7 @@ using Drizzle.Engine.Physics;
 using Drizzle.Engine.Rendering;
 using Drizzle.Engine.Resources;
 using Drizzle.Engine.Scene;
+using Drizzle.Engine.Storage;
 using Drizzle.Engine.Timing;
 using Drizzle.Engine.Tweening;
 using Drizzle.Engine.UI;
@@ -85,6 +86,9 @@ public sealed class World : IDisposable
     public EngineFrameProvider FrameProvider { get; }
     public ILoggerFactory LoggerFactory { get; }
     public GameLog Log { get; }
+
+    /// <summary>The saved progress; in memory until the host or the game opens a file store.</summary>
+    public SaveStore Storage { get; set; } = SaveStore.InMemory();
 
     /// <summary>Set by the host while the world runs in a window.</summary>
     public bool HasWindow { get; set; }

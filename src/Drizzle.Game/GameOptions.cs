@@ -8,4 +8,7 @@ public sealed class GameOptions
 
     /// <summary>Answer the screens automatically, for unattended runs.</summary>
     public bool Autopilot { get; init; }
+
+    /// <summary>Folder of the save file; without one progress lives in memory only (tests, tools).</summary>
+    public string? SaveDir { get; init; }
 }
