@@ -26,6 +26,7 @@ public sealed class StartUI : Component
     public void StartButton()
     {
         GameManager.instance!.GameStart();
+        Services.AudioManager.instance?.PlaySE_2D(SE.Button, false, 0.5f);
         AnimChange(State.Out);
     }
 

@@ -1,0 +1,30 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Drizzle.Engine;
+using Drizzle.Engine.Audio;
+
+namespace Drizzle.Game.Services;
+
+/// <summary>The game's sound effects, one clip per <c>SE</c> value in its order.</summary>
+public sealed class AudioList
+{
+    /// <summary>Stored as clip paths under the content folder ("Audio/Bomb").</summary>
+    [JsonConverter(typeof(ClipPathsConverter))]
+    public AudioClip[] clip = [];
+}
+
+/// <summary>Reads an array of clip paths into clips through the audio of the world being built.</summary>
+internal sealed class ClipPathsConverter : JsonConverter<AudioClip[]>
+{
+    public override AudioClip[] Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        var paths = JsonSerializer.Deserialize<string[]>(ref reader, options) ?? [];
+        var audio = World.Current.Audio;
+        var clips = new AudioClip[paths.Length];
+        for (var i = 0; i < paths.Length; i++) clips[i] = audio.LoadClip(paths[i]);
+        return clips;
+    }
+
+    public override void Write(Utf8JsonWriter writer, AudioClip[] value, JsonSerializerOptions options) =>
+        throw new NotSupportedException("Clip lists are written by hand, not by the game.");
+}
