@@ -4,6 +4,8 @@ using Common;
 using Drizzle.Engine;
 using Drizzle.Engine.Scene;
 using Drizzle.Game.Core;
+using Drizzle.Game.Gimmicks;
+using Drizzle.Game.Paint;
 using Drizzle.Game.Progression;
 using Drizzle.Game.UI;
 using ParameterName;
@@ -56,6 +58,7 @@ public sealed class GameManager : Component
     public int spawnPlayerCount = 10;
     public List<Vector3> spawnPoints = [];
     public RainColorSettings rainColorSettings = null!;
+    public StageSettings? stageSettings;
     public List<int> setPlayerColors = [];
 
     // State flags.
@@ -109,6 +112,7 @@ public sealed class GameManager : Component
     public int ScaleUpGetCount { get => scaleUpGetCount; set => scaleUpGetCount = value; }
     public int SpawnPlayerCount { get => spawnPlayerCount; set => spawnPlayerCount = value; }
     public RainColorSettings RainColorSettings => rainColorSettings;
+    public StageSettings? StageSettings => stageSettings;
     public List<int> SetPlayerColors { get => setPlayerColors; set => setPlayerColors = value; }
     public bool StartFlg { get => startFlg; set => startFlg = value; }
     public bool SpawnFlg { get => spawnFlg; set => spawnFlg = value; }
@@ -147,6 +151,7 @@ public sealed class GameManager : Component
 
     protected override void OnStart()
     {
+        currentStage = SaveManager.instance!.CurrentStage;
         startUI!.SetLevelText(currentStage);
         StartRoutine(DelayMethod());
     }
@@ -189,17 +194,56 @@ public sealed class GameManager : Component
         yield return null;
 
         spawnFlg = false;
+        DeleteStage();
         yield return null;
 
+        SpawnStage(currentStage);
         ResetPlayer();
+        PaintTarget.ClearAllPaint();
         startUI!.AnimChange(StartUI.State.In);
         // One more frame for the fresh stage to settle before its paint is wiped a second time.
         yield return null;
+        PaintTarget.ClearAllPaint();
     }
 
     /// <summary>Gets the match state ready for a new match.</summary>
+    /// <summary>Builds the arena of <paramref name="level"/> under the stage root: levels 1 to 15 cycle through the five small ones, later levels through the five large ones.</summary>
+    public void SpawnStage(int level)
+    {
+        var path = StageTemplatePath(level);
+        var stage = World.Scene.Instantiate(path, stageRoot);
+        stageSettings = stage.GetComponent<StageSettings>();
+    }
+
+    public static string StageTemplatePath(int level)
+    {
+        var a = (level - 1) % 5;
+        var no = level <= 15 ? a + 1 : a + 6;
+        return "Prefabs/Stage/st_0_" + no.ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Destroys the built arena; the engine removes it at the end of the frame.</summary>
+    public void DeleteStage()
+    {
+        if (stageRoot is null) return;
+        var children = stageRoot.Children;
+        for (var i = children.Count - 1; i >= 0; i--) World.Scene.Destroy(children[i].SceneObject);
+    }
+
+    /// <summary>Collects the spawn points of the stage that is standing now.</summary>
+    public void GetSpawnPoints()
+    {
+        spawnPoints.Clear();
+        _tagged.Clear();
+        World.Scene.FindAllWithTag(TagNames.Of(TagName.spawnPoint), _tagged);
+        for (var i = 0; i < _tagged.Count; i++) spawnPoints.Add(_tagged[i].Transform.Position);
+    }
+
+    private readonly List<SceneObject> _tagged = [];
+
     public void ResetPlayer()
     {
+        GetSpawnPoints();
         startFlg = false;
         endFlg = false;
         countTime = gameTime;
@@ -241,6 +285,8 @@ public sealed class GameManager : Component
         mainUI!.EnableDieTimeCount(false);
         timeUI!.Enable(false);
         killCountUI!.Enable(false);
+        Services.AudioManager.instance?.PlaySE_2D(SE.Gong, false, 0.1f);
+        SaveManager.instance!.PlayCount += 1;
         // Freeze everything on scaled time until the next ResetGame.
         Time.TimeScale = 0f;
     }
@@ -248,12 +294,16 @@ public sealed class GameManager : Component
     public void StageClear()
     {
         currentStage += 1;
+        SaveManager.instance!.CurrentStage = currentStage;
+        SaveManager.instance.AllSave();
         startUI!.SetLevelText(currentStage);
     }
 
     public void StageChange(int num)
     {
         currentStage += num;
+        SaveManager.instance!.CurrentStage = currentStage;
+        SaveManager.instance.AllSave();
         GoNextStage();
     }
 

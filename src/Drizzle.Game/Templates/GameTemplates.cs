@@ -20,6 +20,8 @@ public static class GameTemplates
         templates.Register(CanvasPath, _ => CanvasTemplate.Build());
         templates.Register(GameManagerPath, _ => ManagerTemplate.Build(options));
         templates.Register(AutopilotPath, _ => BuildAutopilot());
+        StageTemplates.Register(templates);
+        AudioTemplate.Register(templates);
     }
 
     private static SceneObject BuildAutopilot()

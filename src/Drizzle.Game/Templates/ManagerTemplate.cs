@@ -4,6 +4,7 @@ using Drizzle.Engine.Rendering;
 using Drizzle.Engine.Scene;
 using Drizzle.Engine.Tweening;
 using Drizzle.Game.Flow;
+using Drizzle.Game.Progression;
 using EngineColor = Drizzle.Engine.Rendering.Color;
 using static Drizzle.Game.Templates.UiKit;
 
@@ -24,12 +25,18 @@ internal static class ManagerTemplate
         enemyRoot.Transform.SetParent(root.Transform);
         var fx = BuildLevelUpFx();
         fx.Transform.SetParent(root.Transform);
+        // Sound wakes with the scene, so its pool is ready before anything plays.
+        AudioTemplate.BuildManager().Transform.SetParent(root.Transform);
+
+        // Progress is loaded when the scene joins the world, before the match controller's first frame reads it.
+        var save = root.AddComponent<SaveManager>();
+        save.saveDir = options.SaveDir;
+        save.startLevel = options.Level;
 
         var gm = root.AddComponent<GameManager>();
         gm.stageRoot = stageRoot.Transform;
         gm.enemyRoot = enemyRoot.Transform;
         gm.levelUpFx = fx;
-        if (options.Level is { } level) gm.currentStage = level;
         return root;
     }
 
