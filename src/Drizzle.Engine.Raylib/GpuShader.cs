@@ -43,6 +43,9 @@ internal sealed unsafe partial class GpuShader : IDisposable
     private readonly int _locGlossiness, _locEmission, _locRimColor, _locRimStrength, _locFogColor, _locFogStart, _locFogEnd;
     private RlMaterial _material;
     private long _frameStamp = -1;
+    private long _boundFrame = -1;
+    private EngineMaterial? _boundMaterial;
+    private float _boundGlossiness;
     private bool _disposed;
 
     private GpuShader(string name, Shader shader, string vertexSource, string fragmentSource)
@@ -147,6 +150,11 @@ internal sealed unsafe partial class GpuShader : IDisposable
     /// <summary>Sends one draw's material and surface settings.</summary>
     public void Bind(EngineMaterial material, float glossiness, GpuTextureCache textures, long frame)
     {
+        // The program keeps its uniforms: the same material drawn again in a frame needs nothing sent.
+        if (frame == _boundFrame && ReferenceEquals(material, _boundMaterial) && glossiness.Equals(_boundGlossiness)) return;
+        _boundFrame = frame;
+        _boundMaterial = material;
+        _boundGlossiness = glossiness;
         var colour = material.Color;
         Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
         SetFloat(_locGlossiness, Math.Clamp(glossiness, 0f, 1f));
@@ -205,6 +213,9 @@ internal sealed unsafe partial class GpuShader : IDisposable
             }
         }
     }
+
+    /// <summary>Makes the next <see cref="Bind"/> send everything, for a material changed since it was bound.</summary>
+    public void ForgetBound() => _boundMaterial = null;
 
     private int Location(string name) => Rl.GetShaderLocation(Shader, name);
 

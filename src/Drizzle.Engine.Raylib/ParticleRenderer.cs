@@ -137,6 +137,8 @@ internal sealed unsafe class ParticleRenderer
         Rl.UpdateMeshBuffer(mesh, 2, (ReadOnlySpan<Vector3>)normals[..used], 0);
 
         _material.Color = Unpack(colour);
+        // One material recoloured per batch: it must be sent again every time.
+        _shader.ForgetBound();
         _shader.Bind(_material, Glossiness, textures, frame);
         var part = mesh;
         part.TriangleCount = droplets * droplet.TrianglesPerDroplet;

@@ -79,6 +79,22 @@ public sealed class RaylibHost : IDisposable
             Frames++;
             if (shoot) break;
         }
+        LogFrameTimes();
+    }
+
+    // One line at the end of a run, so any screen (the title included) can be timed from the log.
+    private void LogFrameTimes()
+    {
+        // The first frames pay for start-up (shader compiles, first uploads).
+        const int skip = 30;
+        if (FrameSeconds.Count <= skip) return;
+        var settled = FrameSeconds.GetRange(skip, FrameSeconds.Count - skip);
+        var sum = 0.0;
+        foreach (var s in settled) sum += s;
+        settled.Sort();
+        var p95 = settled[Math.Min(settled.Count - 1, (int)(settled.Count * 0.95))];
+        _world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Frame times: {settled.Count} frames, mean {sum * 1000.0 / settled.Count:0.000} ms, p95 {p95 * 1000.0:0.000} ms"));
     }
 
     private static void HandleWindowKeys()

@@ -12,6 +12,7 @@ namespace Drizzle.Engine.Raylib;
 /// <summary>
 /// Draws the world's sky and mesh renderers through the active camera: every engine mesh uploaded once
 /// per version, each sub-mesh with its material slot's GPU shader (by shader name) and properties.
+/// Renderers whose bounds are wholly outside the camera's view are left out.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -63,18 +64,23 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.SetCullFace(0);
 
+        var frustum = camera.Orthographic
+            ? Frustum.None
+            : new Frustum(position, t.Forward, t.Up, t.Right, camera.FieldOfView, width / (float)Math.Max(height, 1), camera.NearClip, camera.FarClip);
         _renderers.Clear();
         world.Scene.FindAll(_renderers);
         for (var i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
             if (!r.IsActiveAndEnabled) continue;
+            var placement = r.Transform.WorldMatrix;
+            if (!frustum.MayShow(r.Mesh.Bounds, placement)) continue;
             var parts = _meshes.Get(r.Mesh, _frame);
             var slots = r.SharedMaterials;
             var n = Math.Min(parts.Length, slots.Length);
             if (n == 0) continue;
             // raylib's matrices are the transpose of System.Numerics' row-vector ones.
-            var model = Matrix4x4.Transpose(r.Transform.WorldMatrix);
+            var model = Matrix4x4.Transpose(placement);
             for (var s = 0; s < n; s++)
             {
                 var material = slots[s];
@@ -153,3 +159,55 @@ internal sealed class SceneRenderer : IDisposable
         _shaders.Dispose();
     }
 }
+
+/// <summary>
+/// The view volume of a perspective camera as four side planes plus near and far, for leaving out renderers
+/// whose bounds lie wholly outside. It is symmetric about the view axis, so the x mirror changes nothing.
+/// </summary>
+internal readonly struct Frustum
+{
+    private readonly Vector3 _eye, _forward, _left, _right, _top, _bottom;
+    private readonly float _near, _far;
+    private readonly bool _enabled;
+
+    public static Frustum None => default;
+
+    public Frustum(Vector3 eye, Vector3 forward, Vector3 up, Vector3 right, float fovDegrees, float aspect, float near, float far)
+    {
+        _enabled = true;
+        _eye = eye;
+        _forward = forward;
+        var halfV = fovDegrees * 0.5f * MathF.PI / 180f;
+        var halfH = MathF.Atan(MathF.Tan(halfV) * aspect);
+        // Inward normals of planes through the eye.
+        _top = (forward * MathF.Sin(halfV)) - (up * MathF.Cos(halfV));
+        _bottom = (forward * MathF.Sin(halfV)) + (up * MathF.Cos(halfV));
+        _right = (forward * MathF.Sin(halfH)) - (right * MathF.Cos(halfH));
+        _left = (forward * MathF.Sin(halfH)) + (right * MathF.Cos(halfH));
+        _near = near;
+        _far = far;
+    }
+
+    /// <summary>False only when the mesh's local bounds, placed by <paramref name="world"/>, are surely out of view.</summary>
+    public bool MayShow(in Drizzle.Engine.Rendering.MeshBounds bounds, in Matrix4x4 world)
+    {
+        if (!_enabled) return true;
+        var centre = Vector3.Transform(bounds.Center, world) - _eye;
+        var e = bounds.Extents;
+        // Extents of the box turned into world axes (row-vector matrices: row i is local axis i).
+        var extents = new Vector3(
+            (MathF.Abs(world.M11) * e.X) + (MathF.Abs(world.M21) * e.Y) + (MathF.Abs(world.M31) * e.Z),
+            (MathF.Abs(world.M12) * e.X) + (MathF.Abs(world.M22) * e.Y) + (MathF.Abs(world.M32) * e.Z),
+            (MathF.Abs(world.M13) * e.X) + (MathF.Abs(world.M23) * e.Y) + (MathF.Abs(world.M33) * e.Z));
+        return Inside(_forward, centre, extents, -_near)
+            && Inside(-_forward, centre, extents, _far)
+            && Inside(_top, centre, extents, 0f)
+            && Inside(_bottom, centre, extents, 0f)
+            && Inside(_left, centre, extents, 0f)
+            && Inside(_right, centre, extents, 0f);
+    }
+
+    private static bool Inside(Vector3 normal, Vector3 centre, Vector3 extents, float offset) =>
+        Vector3.Dot(normal, centre) + Vector3.Dot(Vector3.Abs(normal), extents) + offset >= 0f;
+}
+

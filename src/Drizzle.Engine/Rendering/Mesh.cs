@@ -161,6 +161,28 @@ public sealed class Mesh
     }
 
     /// <summary>
+    /// A unit sphere like <see cref="Sphere"/> with a chosen tessellation: fewer rings (pole to pole) and
+    /// segments (around) for small or far props, where the built-in one's triangles would be wasted.
+    /// </summary>
+    public static Mesh CreateSphere(int rings, int segments)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(rings, 2);
+        ArgumentOutOfRangeException.ThrowIfLessThan(segments, 3);
+        var mesh = PrimitiveGenerator.Sphere(rings, segments);
+        mesh.Shape = PrimitiveShape.Sphere;
+        return mesh;
+    }
+
+    /// <summary>A unit cylinder like <see cref="Cylinder"/> with <paramref name="segments"/> sides.</summary>
+    public static Mesh CreateCylinder(int segments)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(segments, 3);
+        var mesh = PrimitiveGenerator.Cylinder(segments);
+        mesh.Shape = PrimitiveShape.Cylinder;
+        return mesh;
+    }
+
+    /// <summary>
     /// A box whose six faces can be separate sub-meshes, in the order +x, -x, +y, -y, +z, -z; each face
     /// maps the whole uv square.
     /// </summary>

@@ -15,6 +15,19 @@ internal static class Backdrop
     // Nothing decorative comes closer to the centre than this, so a 60 x 60 arena (corners at 42) stays clear.
     private const float ClearRadius = 54f;
 
+    // Everything out here is small on screen or far away: the full built-in tessellation would only cost.
+    private static readonly Mesh FlowerMesh = Mesh.CreateSphere(6, 8);
+    private static readonly Mesh PropMesh = Mesh.CreateSphere(10, 14);
+    private static readonly Mesh CrownMesh = Mesh.CreateSphere(14, 20);
+    private static readonly Mesh CloudMesh = Mesh.CreateSphere(12, 20);
+    private static readonly Mesh HillMesh = Mesh.CreateSphere(18, 32);
+    private static readonly Mesh PatchMesh = Mesh.CreateCylinder(24);
+    private static readonly Mesh TrunkMesh = Mesh.CreateCylinder(12);
+
+    // Scenery is merged into one mesh per colour and per cell of this size, so what is behind the camera
+    // still drops out as a whole.
+    private const float BatchCellSize = 120f;
+
     public static SceneObject Build(World world)
     {
         var render = world.Render;
@@ -41,6 +54,8 @@ internal static class Backdrop
         BuildTrees(root);
         BuildRocksAndBushes(root);
         BuildClouds(root);
+        // The sun is a light, not a mesh, so batching leaves it alone.
+        StaticBatch.Combine(root, BatchCellSize);
         return root;
     }
 
@@ -54,6 +69,8 @@ internal static class Backdrop
         camera.FieldOfView = 50f;
         camera.NearClip = 0.3f;
         camera.FarClip = 900f;
+        // The player hears the world from where they look at it.
+        obj.AddComponent<Drizzle.Engine.Audio.AudioListener>();
         return obj;
     }
 
@@ -67,7 +84,7 @@ internal static class Backdrop
             var distance = ClearRadius + 14f + (Hash(i, 13) * 150f);
             var size = 10f + (Hash(i, 14) * 22f);
             var color = i % 2 == 0 ? Palette.GrassLight : Palette.GrassDark;
-            Shape(meadow, "Patch", Mesh.Cylinder, OnRing(angle, distance, -0.02f), new Vector3(size, 0.1f, size * 0.7f), color, 0f);
+            Shape(meadow, "Patch", PatchMesh, OnRing(angle, distance, -0.02f), new Vector3(size, 0.1f, size * 0.7f), color, 0f);
         }
         for (var i = 0; i < 18; i++)
         {
@@ -76,7 +93,7 @@ internal static class Backdrop
             for (var f = 0; f < 5; f++)
             {
                 var offset = new Vector3((Hash(i * 5 + f, 16) - 0.5f) * 3f, 0.25f, (Hash(i * 5 + f, 17) - 0.5f) * 3f);
-                Shape(meadow, "Flower", Mesh.Sphere, centre + offset, new Vector3(0.45f, 0.45f, 0.45f), color, 0.3f);
+                Shape(meadow, "Flower", FlowerMesh, centre + offset, new Vector3(0.45f, 0.45f, 0.45f), color, 0.3f);
             }
         }
     }
@@ -92,7 +109,7 @@ internal static class Backdrop
             var width = 70f + (Hash(i, 3) * 70f);
             var height = 22f + (Hash(i, 4) * 26f);
             var position = OnRing(angle, distance, -height * 0.2f);
-            Shape(hills, "Hill", Mesh.Sphere, position, new Vector3(width, height, width * 0.8f), colors[i % 3], 0.05f);
+            Shape(hills, "Hill", HillMesh, position, new Vector3(width, height, width * 0.8f), colors[i % 3], 0.05f);
         }
     }
 
@@ -108,11 +125,11 @@ internal static class Backdrop
             var tree = Child(trees, "Tree");
             tree.Transform.LocalPosition = OnRing(angle, distance, 0f);
             tree.Transform.LocalScale = new Vector3(size, size, size);
-            Shape(tree, "Trunk", Mesh.Cylinder, new Vector3(0f, 1.6f, 0f), new Vector3(0.9f, 3.2f, 0.9f), Palette.Trunk, 0.1f);
+            Shape(tree, "Trunk", TrunkMesh, new Vector3(0f, 1.6f, 0f), new Vector3(0.9f, 3.2f, 0.9f), Palette.Trunk, 0.1f);
             var crown = crowns[i % 3];
-            Shape(tree, "Crown", Mesh.Sphere, new Vector3(0f, 4.6f, 0f), new Vector3(4.6f, 4.2f, 4.6f), crown, 0.25f);
+            Shape(tree, "Crown", CrownMesh, new Vector3(0f, 4.6f, 0f), new Vector3(4.6f, 4.2f, 4.6f), crown, 0.25f);
             if (i % 2 == 0)
-                Shape(tree, "CrownTop", Mesh.Sphere, new Vector3(0.5f, 6.6f, -0.3f), new Vector3(3f, 2.8f, 3f), crown, 0.25f);
+                Shape(tree, "CrownTop", CrownMesh, new Vector3(0.5f, 6.6f, -0.3f), new Vector3(3f, 2.8f, 3f), crown, 0.25f);
         }
     }
 
@@ -125,9 +142,9 @@ internal static class Backdrop
             var distance = ClearRadius + (Hash(i, 7) * 60f);
             var size = 1.4f + (Hash(i, 8) * 1.8f);
             if (i % 3 == 0)
-                Shape(props, "Rock", Mesh.Sphere, OnRing(angle, distance, size * 0.15f), new Vector3(size * 1.4f, size * 0.8f, size), Palette.Rock, 0.3f);
+                Shape(props, "Rock", PropMesh, OnRing(angle, distance, size * 0.15f), new Vector3(size * 1.4f, size * 0.8f, size), Palette.Rock, 0.3f);
             else
-                Shape(props, "Bush", Mesh.Sphere, OnRing(angle, distance, size * 0.3f), new Vector3(size * 1.6f, size, size * 1.4f), Palette.Bush, 0.2f);
+                Shape(props, "Bush", PropMesh, OnRing(angle, distance, size * 0.3f), new Vector3(size * 1.6f, size, size * 1.4f), Palette.Bush, 0.2f);
         }
     }
 
@@ -141,9 +158,9 @@ internal static class Backdrop
             cloud.Transform.LocalPosition = new Vector3(x, 58f + (Hash(i, 10) * 22f), 200f + (Hash(i, 11) * 80f));
             var size = 1f + (Hash(i, 12) * 0.8f);
             cloud.Transform.LocalScale = new Vector3(size, size, size);
-            Shape(cloud, "Puff", Mesh.Sphere, Vector3.Zero, new Vector3(22f, 9f, 12f), Palette.Cloud, 0f);
-            Shape(cloud, "Puff", Mesh.Sphere, new Vector3(-8f, 2.5f, 0f), new Vector3(12f, 10f, 10f), Palette.Cloud, 0f);
-            Shape(cloud, "Puff", Mesh.Sphere, new Vector3(6f, 4f, 1f), new Vector3(14f, 11f, 10f), Palette.Cloud, 0f);
+            Shape(cloud, "Puff", CloudMesh, Vector3.Zero, new Vector3(22f, 9f, 12f), Palette.Cloud, 0f);
+            Shape(cloud, "Puff", CloudMesh, new Vector3(-8f, 2.5f, 0f), new Vector3(12f, 10f, 10f), Palette.Cloud, 0f);
+            Shape(cloud, "Puff", CloudMesh, new Vector3(6f, 4f, 1f), new Vector3(14f, 11f, 10f), Palette.Cloud, 0f);
         }
     }
 
