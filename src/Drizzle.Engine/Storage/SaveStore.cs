@@ -32,6 +32,9 @@ public sealed class SaveStore
     /// <summary>Set when the saved file could not be read and the defaults stand in for it.</summary>
     public string? LoadWarning { get; private set; }
 
+    /// <summary>Where an unreadable save was kept aside, or null when none was (or it could not be moved).</summary>
+    public string? KeptAsPath { get; private set; }
+
     /// <summary>Lets a test fail the write between the temporary file and the rename.</summary>
     internal Action<string>? BeforeReplace { get; set; }
 
@@ -60,6 +63,7 @@ public sealed class SaveStore
                 ? $"The save {path} could not be read ({e.Message}); starting from the defaults."
                 : $"The save {path} could not be read ({e.Message}); kept it as {aside} and started from the defaults.";
             store.LoadWarning = line;
+            store.KeptAsPath = aside;
             store._warning = line;
             logger.LogWarning("{Line}", line);
             return store;

@@ -12,6 +12,7 @@ internal static class CanvasTemplate
         root.AddComponent<Canvas>();
         HudScreen.Build(root);
         TitleScreen.Build(root);
+        NoticeScreen.Build(root);
         FadeScreen.Build(root);
         return root;
     }
