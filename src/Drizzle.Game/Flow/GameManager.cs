@@ -201,6 +201,7 @@ public sealed class GameManager : Component
         ResetPlayer();
         PaintTarget.ClearAllPaint();
         startUI!.AnimChange(StartUI.State.In);
+        Services.CameraManager.instance?.ChangeCamera(Services.CameraManager.CameraName.Main);
         // One more frame for the fresh stage to settle before its paint is wiped a second time.
         yield return null;
         PaintTarget.ClearAllPaint();
@@ -282,6 +283,7 @@ public sealed class GameManager : Component
 
     public void GoResult()
     {
+        Services.CameraManager.instance?.ChangeCamera(Services.CameraManager.CameraName.Map);
         mainUI!.EnableDieTimeCount(false);
         timeUI!.Enable(false);
         killCountUI!.Enable(false);

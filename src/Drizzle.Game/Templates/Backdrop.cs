@@ -71,6 +71,8 @@ internal static class Backdrop
         camera.FarClip = 900f;
         // The player hears the world from where they look at it.
         obj.AddComponent<Drizzle.Engine.Audio.AudioListener>();
+        // The camera manager's virtual cameras say where it goes from the first rebuild on.
+        obj.AddComponent<CameraRig>();
         return obj;
     }
 

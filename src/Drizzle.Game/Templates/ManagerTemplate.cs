@@ -5,6 +5,7 @@ using Drizzle.Engine.Scene;
 using Drizzle.Engine.Tweening;
 using Drizzle.Game.Flow;
 using Drizzle.Game.Progression;
+using Drizzle.Game.Services;
 using EngineColor = Drizzle.Engine.Rendering.Color;
 using static Drizzle.Game.Templates.UiKit;
 
@@ -27,6 +28,7 @@ internal static class ManagerTemplate
         fx.Transform.SetParent(root.Transform);
         // Sound wakes with the scene, so its pool is ready before anything plays.
         AudioTemplate.BuildManager().Transform.SetParent(root.Transform);
+        BuildCameraManager().Transform.SetParent(root.Transform);
 
         // Progress is loaded when the scene joins the world, before the match controller's first frame reads it.
         var save = root.AddComponent<SaveManager>();
@@ -38,6 +40,45 @@ internal static class ManagerTemplate
         gm.enemyRoot = enemyRoot.Transform;
         gm.levelUpFx = fx;
         return root;
+    }
+
+    /// <summary>The three virtual cameras; only the player camera starts switched on.</summary>
+    private static SceneObject BuildCameraManager()
+    {
+        var obj = new SceneObject("CameraManager");
+        var centre = new SceneObject("ArenaCentre");
+        centre.Transform.SetParent(obj.Transform);
+        // The skin screen shows the character in the middle of the arena, framed at chest height.
+        var spot = new SceneObject("SkinSpot");
+        spot.Transform.SetParent(obj.Transform);
+        spot.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+
+        var player = VirtualCameraObject(obj, "PlayerCamera", Vector3.Zero, true);
+        var map = VirtualCameraObject(obj, "MapCamera", new Vector3(0f, 40f, -21f), false);
+        var skin = VirtualCameraObject(obj, "SkinCamera", new Vector3(0f, 2.2f, -5.5f), false);
+        skin.FieldOfView = 40f;
+
+        var manager = obj.AddComponent<CameraManager>();
+        manager.playerCamera = player;
+        manager.mapCamera = map;
+        manager.skinCamera = skin;
+        manager.cameraOffset = player;
+        manager.mapCameraOffset = map;
+        manager.skinCameraOffset = skin;
+        manager.arenaCentre = centre.Transform;
+        manager.skinSpot = spot.Transform;
+        return obj;
+    }
+
+    private static VirtualCamera VirtualCameraObject(SceneObject parent, string name, Vector3 position, bool on)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.SetParent(parent.Transform);
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LookAt(Vector3.Zero);
+        var camera = obj.AddComponent<VirtualCamera>();
+        camera.Enabled = on;
+        return camera;
     }
 
     /// <summary>A burst of light: a ring that spreads on the ground and sparks that rise and vanish.</summary>

@@ -67,7 +67,6 @@ public static class StageTemplates
         stage.bombSpawn = Spawner(root, "BombSpawn", layout.bomb, BombPath);
         stage.rollerSpawn = Spawner(root, "RollerSpawn", layout.roller, RollerPath);
         stage.itemScaleUpSpawn = Spawner(root, "ItemScaleUpSpawn", layout.itemScaleUp, ItemScaleUpPath);
-        root.AddComponent(new StageFraming { size = new Vector2(layout.groundSize[0], layout.groundSize[1]) });
         return root;
     }
 
@@ -208,23 +207,5 @@ public static class StageTemplates
         var obj = new SceneObject(name);
         obj.Transform.SetParent(parent.Transform);
         return obj;
-    }
-
-    /// <summary>Until the camera rig frames the stage, the scene camera steps back to take in the whole ground.</summary>
-    internal sealed class StageFraming : Component
-    {
-        public Vector2 size;
-
-        protected override void OnStart()
-        {
-            var camera = World.Scene.FindFirst<Camera>();
-            if (camera is null) return;
-            var extent = MathF.Max(size.X, size.Y);
-            var distance = (extent * 1.05f) + 12f;
-            var pitch = 56f * MathF.PI / 180f;
-            var t = camera.Transform;
-            t.Position = new Vector3(0f, distance * MathF.Sin(pitch), -distance * MathF.Cos(pitch));
-            t.LookAt(new Vector3(0f, 0f, -extent * 0.06f));
-        }
     }
 }
