@@ -3,6 +3,7 @@ using Drizzle.Engine;
 using Drizzle.Engine.Rendering;
 using Drizzle.Engine.Scene;
 using EngineColor = Drizzle.Engine.Rendering.Color;
+using static Drizzle.Game.Templates.SceneKit;
 
 namespace Drizzle.Game.Templates;
 
@@ -164,24 +165,6 @@ internal static class Backdrop
             Shape(cloud, "Puff", CloudMesh, new Vector3(-8f, 2.5f, 0f), new Vector3(12f, 10f, 10f), Palette.Cloud, 0f);
             Shape(cloud, "Puff", CloudMesh, new Vector3(6f, 4f, 1f), new Vector3(14f, 11f, 10f), Palette.Cloud, 0f);
         }
-    }
-
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.SetParent(parent.Transform);
-        return obj;
-    }
-
-    private static void Shape(SceneObject parent, string name, Mesh mesh, Vector3 position, Vector3 scale, EngineColor color, float gloss)
-    {
-        var obj = Child(parent, name);
-        obj.Transform.LocalPosition = position;
-        obj.Transform.LocalScale = scale;
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.Material = new Material { Color = color };
-        renderer.Glossiness = gloss;
     }
 
     private static Vector3 OnRing(float degrees, float distance, float y)

@@ -12,6 +12,8 @@ using ParameterName;
 using EngineColor = Drizzle.Engine.Rendering.Color;
 using static Drizzle.Game.Templates.UiKit;
 
+using static Drizzle.Game.Templates.SceneKit;
+
 namespace Drizzle.Game.Templates;
 
 /// <summary>
@@ -168,9 +170,9 @@ internal static class PaintSandbox
 
         var canopy = Child(root, "Canopy");
         drift.canopy = canopy.Transform;
-        Visual(canopy, "Dome", Mesh.Sphere, new Vector3(0f, 0.2f, 0f), new Vector3(3.4f, 1.5f, 3.4f), display, 0.55f);
-        Visual(canopy, "Tip", Mesh.Sphere, new Vector3(0f, 1f, 0f), new Vector3(0.42f, 0.42f, 0.42f), EngineColor.White, 0.6f);
-        Visual(canopy, "Handle", Mesh.Cylinder, new Vector3(0f, -0.9f, 0f), new Vector3(0.16f, 1.8f, 0.16f), Palette.Ink, 0.2f);
+        Shape(canopy, "Dome", Mesh.Sphere, new Vector3(0f, 0.2f, 0f), new Vector3(3.4f, 1.5f, 3.4f), display, 0.55f);
+        Shape(canopy, "Tip", Mesh.Sphere, new Vector3(0f, 1f, 0f), new Vector3(0.42f, 0.42f, 0.42f), EngineColor.White, 0.6f);
+        Shape(canopy, "Handle", Mesh.Cylinder, new Vector3(0f, -0.9f, 0f), new Vector3(0.16f, 1.8f, 0.16f), Palette.Ink, 0.2f);
 
         // A soft blob of shade on the floor under it, so its height reads at a glance.
         var shadow = Child(parent, "Shadow " + color);
@@ -253,24 +255,6 @@ internal static class PaintSandbox
             hud.values[c] = Label(value, "0.0%", 28, Palette.White, 3, Palette.Ink, align: TextAlign.MiddleRight);
         }
         return canvas;
-    }
-
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.SetParent(parent.Transform);
-        return obj;
-    }
-
-    private static void Visual(SceneObject parent, string name, Mesh mesh, Vector3 position, Vector3 scale, EngineColor color, float gloss)
-    {
-        var obj = Child(parent, name);
-        obj.Transform.LocalPosition = position;
-        obj.Transform.LocalScale = scale;
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.Material = new Material { Color = color };
-        renderer.Glossiness = gloss;
     }
 
     /// <summary>A fixed scatter from 0 to 1, so the umbrellas fly the same paths every run without touching the game's generator.</summary>

@@ -11,6 +11,7 @@ using Drizzle.Game.Gimmicks;
 using Drizzle.Game.Paint;
 using ParameterName;
 using EngineColor = Drizzle.Engine.Rendering.Color;
+using static Drizzle.Game.Templates.SceneKit;
 
 namespace Drizzle.Game.Templates;
 
@@ -201,11 +202,4 @@ public static class StageTemplates
     }
 
     private static string Index(int i) => (i + 1).ToString(CultureInfo.InvariantCulture);
-
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.SetParent(parent.Transform);
-        return obj;
-    }
 }
