@@ -1,3 +1,4 @@
+using Drizzle.Engine.Diagnostics;
 using Drizzle.Engine.Raylib.Drawing;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -85,16 +86,10 @@ public sealed class RaylibHost : IDisposable
     // One line at the end of a run, so any screen (the title included) can be timed from the log.
     private void LogFrameTimes()
     {
-        // The first frames pay for start-up (shader compiles, first uploads).
-        const int skip = 30;
-        if (FrameSeconds.Count <= skip) return;
-        var settled = FrameSeconds.GetRange(skip, FrameSeconds.Count - skip);
-        var sum = 0.0;
-        foreach (var s in settled) sum += s;
-        settled.Sort();
-        var p95 = settled[Math.Min(settled.Count - 1, (int)(settled.Count * 0.95))];
+        var stats = FrameStats.FromSeconds(FrameSeconds);
+        if (stats.Frames == 0) return;
         _world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Frame times: {settled.Count} frames, mean {sum * 1000.0 / settled.Count:0.000} ms, p95 {p95 * 1000.0:0.000} ms"));
+            $"Frame times: {stats.Frames} frames, mean {stats.MeanMs:0.000} ms, p95 {stats.P95Ms:0.000} ms"));
     }
 
     private static void HandleWindowKeys()

@@ -17,6 +17,7 @@ internal sealed class CommandLine
           --screenshot FILE    in the window, write a PNG after --after seconds of play and quit
           --after SECONDS      when to take the screenshot (default 0); with --sandbox, when to quit
           --sandbox NAME       a test scene instead of the game: paint, nav or ui
+          --stats              at the end, print frame-time figures (window) or frames and wall time per match (headless)
           --help               show this help
         """;
 
@@ -29,6 +30,7 @@ internal sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
     public float? ScreenshotAfter { get; private set; }
     public string? Sandbox { get; private set; }
+    public bool Stats { get; private set; }
     public bool Help { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -54,6 +56,7 @@ internal sealed class CommandLine
                 case "--screenshot": c.ScreenshotPath = Value(); break;
                 case "--after": c.ScreenshotAfter = Seconds(arg, Value()); break;
                 case "--sandbox": c.Sandbox = SandboxName(Value()); break;
+                case "--stats": c.Stats = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }

@@ -22,6 +22,9 @@ internal sealed class MatchTracker(World world, CommandLine options, TextWriter 
 
     public int MatchesDone { get; private set; }
 
+    /// <summary>Frames and wall time of each finished match, in order.</summary>
+    public List<(long frames, long wallMs)> FinishedMatches { get; } = [];
+
     public bool Finished => options.Autopilot && MatchesDone >= options.Matches;
 
     public void AfterStep()
@@ -43,6 +46,7 @@ internal sealed class MatchTracker(World world, CommandLine options, TextWriter 
             _ended = true;
             _wall.Stop();
             MatchesDone++;
+            FinishedMatches.Add((_frames, _wall.ElapsedMilliseconds));
             Report(gm);
             if (options.Autopilot && !Finished) world.Tweens.DelayedCall(SecondsOnEnd, gm.ResetGame);
         }

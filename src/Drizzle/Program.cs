@@ -44,7 +44,12 @@ using (loggerFactory)
         if (options.Sandbox is { } sandbox) return RunSandbox(world, sandbox, options);
         DrizzleGame.Build(world, new GameOptions { Level = options.Level, Autopilot = options.Autopilot, SaveDir = saveDir });
         var tracker = new MatchTracker(world, options, Console.Out);
-        if (options.Headless) return RunHeadless(world, tracker);
+        if (options.Headless)
+        {
+            var code = RunHeadless(world, tracker);
+            if (options.Stats) Console.WriteLine(HeadlessStats(tracker));
+            return code;
+        }
 
         using var host = new RaylibHost(world, new HostOptions
         {
@@ -56,6 +61,7 @@ using (loggerFactory)
             tracker.AfterStep();
             if (tracker.Finished) host.RequestClose();
         });
+        if (options.Stats) Console.WriteLine(WindowStats(FrameStats.FromSeconds(host.FrameSeconds)));
         return 0;
     }
     catch (Exception e)
@@ -93,7 +99,7 @@ static int RunSandbox(World world, string name, CommandLine options)
 {
     DrizzleGame.BuildSandbox(world, name);
     var wall = System.Diagnostics.Stopwatch.StartNew();
-    var frameMs = new List<double>();
+    var frameSeconds = new List<float>();
     if (options.Headless)
     {
         const float step = 1f / 60f;
@@ -103,7 +109,7 @@ static int RunSandbox(World world, string name, CommandLine options)
         {
             clock.Restart();
             world.Step(step);
-            frameMs.Add(clock.Elapsed.TotalMilliseconds);
+            frameSeconds.Add((float)clock.Elapsed.TotalSeconds);
         }
     }
     else
@@ -118,29 +124,51 @@ static int RunSandbox(World world, string name, CommandLine options)
         {
             if (world.Time.RealTime >= quitAfter) host.RequestClose();
         });
-        foreach (var seconds in host.FrameSeconds) frameMs.Add(seconds * 1000.0);
+        frameSeconds.AddRange(host.FrameSeconds);
     }
     wall.Stop();
-    Console.WriteLine(SandboxReport(name, frameMs, wall.ElapsedMilliseconds));
+    Console.WriteLine(SandboxReport(name, frameSeconds.Count, FrameStats.FromSeconds(frameSeconds), wall.ElapsedMilliseconds));
     return 0;
 }
 
-static string SandboxReport(string name, List<double> frameMs, long wallMs)
+static string SandboxReport(string name, int frames, FrameStats stats, long wallMs) => Json(json =>
 {
-    // The first frames pay for start-up (shader compiles, first uploads); they would only blur the figures.
-    var settled = frameMs.Count > 30 ? frameMs.GetRange(30, frameMs.Count - 30) : frameMs;
-    settled.Sort();
-    var mean = settled.Count == 0 ? 0.0 : settled.Average();
-    var p95 = settled.Count == 0 ? 0.0 : settled[Math.Min(settled.Count - 1, (int)(settled.Count * 0.95))];
+    json.WriteString("sandbox", name);
+    json.WriteNumber("frames", frames);
+    json.WriteNumber("frameMsMean", Math.Round(stats.MeanMs, 3));
+    json.WriteNumber("frameMsP95", Math.Round(stats.P95Ms, 3));
+    json.WriteNumber("wallMs", wallMs);
+});
+
+static string WindowStats(FrameStats stats) => Json(json =>
+{
+    json.WriteString("stats", "window");
+    json.WriteNumber("frames", stats.Frames);
+    json.WriteNumber("frameMsMedian", Math.Round(stats.MedianMs, 3));
+    json.WriteNumber("frameMsP95", Math.Round(stats.P95Ms, 3));
+});
+
+static string HeadlessStats(MatchTracker tracker) => Json(json =>
+{
+    json.WriteString("stats", "headless");
+    json.WriteStartArray("matches");
+    foreach (var (frames, wallMs) in tracker.FinishedMatches)
+    {
+        json.WriteStartObject();
+        json.WriteNumber("frames", frames);
+        json.WriteNumber("wallMs", wallMs);
+        json.WriteEndObject();
+    }
+    json.WriteEndArray();
+});
+
+static string Json(Action<System.Text.Json.Utf8JsonWriter> write)
+{
     using var buffer = new MemoryStream();
     using (var json = new System.Text.Json.Utf8JsonWriter(buffer))
     {
         json.WriteStartObject();
-        json.WriteString("sandbox", name);
-        json.WriteNumber("frames", frameMs.Count);
-        json.WriteNumber("frameMsMean", Math.Round(mean, 3));
-        json.WriteNumber("frameMsP95", Math.Round(p95, 3));
-        json.WriteNumber("wallMs", wallMs);
+        write(json);
         json.WriteEndObject();
     }
     return System.Text.Encoding.UTF8.GetString(buffer.ToArray());

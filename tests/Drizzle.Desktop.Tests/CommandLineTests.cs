@@ -42,4 +42,21 @@ public class CommandLineTests
         Assert.InRange(root.GetProperty("frames").GetInt64(), 124 * 60, (124 * 60) + 30);
         Assert.True(File.Exists(Path.Combine(dir, "drizzle.log")));
     }
+
+    [Fact]
+    public void Stats_after_a_headless_run_give_frames_and_wall_time_per_match()
+    {
+        var dir = GameProcess.TempDir();
+        var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(120), "--headless", "--stats", "--save-dir", dir);
+
+        Assert.True(code == 0, stderr);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        using var match = JsonDocument.Parse(lines[0]);
+        using var stats = JsonDocument.Parse(lines[1]);
+        Assert.Equal("headless", stats.RootElement.GetProperty("stats").GetString());
+        var only = Assert.Single(stats.RootElement.GetProperty("matches").EnumerateArray());
+        Assert.Equal(match.RootElement.GetProperty("frames").GetInt64(), only.GetProperty("frames").GetInt64());
+        Assert.True(only.GetProperty("wallMs").GetInt64() >= 0);
+    }
 }
