@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Drizzle.Engine;
 using Drizzle.Game.Flow;
 
@@ -55,10 +54,8 @@ internal sealed class MatchTracker(World world, CommandLine options, TextWriter 
 
     private void Report(GameManager gm)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        output.WriteLine(JsonLine.Of(json =>
         {
-            json.WriteStartObject();
             json.WriteNumber("match", MatchesDone);
             json.WriteNumber("level", _level);
             json.WriteNumber("seed", options.Seed);
@@ -70,9 +67,7 @@ internal sealed class MatchTracker(World world, CommandLine options, TextWriter 
             json.WriteNumber("coins", 0);
             json.WriteNumber("frames", _frames);
             json.WriteNumber("wallMs", _wall.ElapsedMilliseconds);
-            json.WriteEndObject();
-        }
-        output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+        }));
         output.Flush();
     }
 }

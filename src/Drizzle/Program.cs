@@ -131,7 +131,7 @@ static int RunSandbox(World world, string name, CommandLine options)
     return 0;
 }
 
-static string SandboxReport(string name, int frames, FrameStats stats, long wallMs) => Json(json =>
+static string SandboxReport(string name, int frames, FrameStats stats, long wallMs) => JsonLine.Of(json =>
 {
     json.WriteString("sandbox", name);
     json.WriteNumber("frames", frames);
@@ -140,7 +140,7 @@ static string SandboxReport(string name, int frames, FrameStats stats, long wall
     json.WriteNumber("wallMs", wallMs);
 });
 
-static string WindowStats(FrameStats stats) => Json(json =>
+static string WindowStats(FrameStats stats) => JsonLine.Of(json =>
 {
     json.WriteString("stats", "window");
     json.WriteNumber("frames", stats.Frames);
@@ -148,7 +148,7 @@ static string WindowStats(FrameStats stats) => Json(json =>
     json.WriteNumber("frameMsP95", Math.Round(stats.P95Ms, 3));
 });
 
-static string HeadlessStats(MatchTracker tracker) => Json(json =>
+static string HeadlessStats(MatchTracker tracker) => JsonLine.Of(json =>
 {
     json.WriteString("stats", "headless");
     json.WriteStartArray("matches");
@@ -161,18 +161,6 @@ static string HeadlessStats(MatchTracker tracker) => Json(json =>
     }
     json.WriteEndArray();
 });
-
-static string Json(Action<System.Text.Json.Utf8JsonWriter> write)
-{
-    using var buffer = new MemoryStream();
-    using (var json = new System.Text.Json.Utf8JsonWriter(buffer))
-    {
-        json.WriteStartObject();
-        write(json);
-        json.WriteEndObject();
-    }
-    return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
-}
 
 static string DefaultSaveDir()
 {
