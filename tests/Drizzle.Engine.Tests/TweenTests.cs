@@ -143,4 +143,18 @@ public class TweenTests
         Assert.True(tween.IsPlaying);
         Assert.Equal(1, world.Tweens.RunningCount);
     }
+
+    [Theory]
+    [InlineData(4, 0f)]
+    [InlineData(3, 1f)]
+    public void AFlashEndsBackAtTheStartAfterAnEvenCount(int flashes, float last)
+    {
+        using var world = new World();
+        var f = 0f;
+        var peak = 0f;
+        world.Tweens.To(() => f, v => { f = v; peak = MathF.Max(peak, v); }, 1f, 0.6f).SetEase(Ease.InOutFlash, flashes);
+        world.Run(60);
+        Assert.Equal(last, f);
+        Assert.True(peak > 0.95f);
+    }
 }

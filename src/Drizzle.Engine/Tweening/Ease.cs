@@ -23,8 +23,9 @@ public static class Easing
     /// <summary>Eased progress for a linear progress <paramref name="t"/> from 0 to 1.</summary>
     public static float Evaluate(Ease ease, float t, int flashes = 3)
     {
-        if (t <= 0f) return ease == Ease.InOutFlash ? 0f : 0f;
-        if (t >= 1f) return 1f;
+        if (t <= 0f) return 0f;
+        // A flash is a half wave from one end to the other: an even count comes back to the start.
+        if (t >= 1f) return ease == Ease.InOutFlash && Math.Max(1, flashes) % 2 == 0 ? 0f : 1f;
         switch (ease)
         {
             case Ease.Linear: return t;
@@ -59,9 +60,7 @@ public static class Easing
             case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1f) / 2f;
             case Ease.InOutFlash:
                 {
-                    // An odd number of half waves ends on the end value.
-                    var halfWaves = (2 * Math.Max(1, flashes)) - 1;
-                    return 0.5f - (0.5f * MathF.Cos(MathF.PI * t * halfWaves));
+                    return 0.5f - (0.5f * MathF.Cos(MathF.PI * t * Math.Max(1, flashes)));
                 }
             default: return t;
         }

@@ -120,7 +120,7 @@ public abstract class Tween
             var local = (float)((run - (cycle * (double)Duration)) / Duration);
             t = YoyoLoops && cycle % 2 == 1 ? 1f - local : local;
         }
-        Apply(done ? t : Easing.Evaluate(Ease, t, Flashes));
+        Apply(Easing.Evaluate(Ease, t, Flashes));
         _onUpdate?.Invoke();
         if (!done) return true;
         Finish();
