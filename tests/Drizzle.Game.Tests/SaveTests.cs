@@ -156,6 +156,8 @@ public sealed class SaveTests : IDisposable
 
         // Same world, next match: counted once more.
         again.Gm.ResetGame();
+        // Let the rebuild finish before pressing start again.
+        again.Step(4);
         PlayToTheEnd(again);
         Assert.Equal(2, SaveStore.Open(_folder).GetInt("PlayCount", 0));
     }

@@ -128,7 +128,7 @@ public sealed class StageTests
         game.StepSeconds(12f);
         Assert.False(spawn.gimmick[2].SceneObject.ActiveSelf);
 
-        game.Gm.startFlg = true;
+        game.StartPlaying();
         game.StepSeconds(9.8f);
         Assert.False(spawn.gimmick[2].SceneObject.ActiveSelf);
         game.StepSeconds(0.4f);

@@ -3,10 +3,12 @@ using System.Numerics;
 using Common;
 using Drizzle.Engine;
 using Drizzle.Engine.Scene;
+using Drizzle.Game.Characters;
 using Drizzle.Game.Core;
 using Drizzle.Game.Gimmicks;
 using Drizzle.Game.Paint;
 using Drizzle.Game.Progression;
+using Drizzle.Game.Rivals;
 using Drizzle.Game.UI;
 using ParameterName;
 
@@ -54,9 +56,16 @@ public sealed class GameManager : Component
     public int scaleUpGetCount;
 
     // Scene references and participants.
+    public const string EnemyTemplatePath = "Prefabs/Character/Enemy";
+    public const string EnemysLevelPath = "ScriptableObject/EnemysLevel/";
+    public AnimationController? animationController;
     public Transform? enemyRoot;
+    public string enemyTemplate = EnemyTemplatePath;
     public int spawnPlayerCount = 10;
+    public CharacterStatus? playerStatus;
+    public List<CharacterStatus> enemyPlayers = [];
     public List<Vector3> spawnPoints = [];
+    public List<EnemyMove> enemyMoves = [];
     public RainColorSettings rainColorSettings = null!;
     public StageSettings? stageSettings;
     public List<int> setPlayerColors = [];
@@ -76,19 +85,28 @@ public sealed class GameManager : Component
     public StageList randomStageList2 = null!;
     public FadeUI? fadeUI;
     public LevelUI? levelUI;
+    public NameUI? nameUI;
     public TimeUI? timeUI;
     public StartUI? startUI;
     public MainUI? mainUI;
+    public ScoreUI? scoreUI;
     public KillCountUI? killCountUI;
     public LevelUpStatus levelUpStatus = null!;
     public SceneObject? levelUpFx;
     public int[] playerRandomColor = [0, 1, 2, 3, 6, 7, 8, 9, 10, 11];
+    public EnemysLevel? setEnemyLevel;
 
     public RainColor PlayerColor
     {
         get => playerColor;
-        set => playerColor = value;
+        set
+        {
+            playerColor = value;
+            playerStatus?.SetRainColor(value);
+        }
     }
+
+    public CharacterStatus? PlayerStatus => playerStatus;
 
     public string PlayerName { get => playerName; set => playerName = value; }
     public float ScaleUpRange => scaleUpRange;
@@ -137,8 +155,10 @@ public sealed class GameManager : Component
         fadeUI = Utility.GetComponent<FadeUI>(TagName.UIFade);
         mainUI = Utility.GetComponent<MainUI>(TagName.UIMain);
         levelUI = Utility.GetComponent<LevelUI>(TagName.UILevel);
+        nameUI = Utility.GetComponent<NameUI>(TagName.UIName);
         timeUI = Utility.GetComponent<TimeUI>(TagName.UITime);
         startUI = Utility.GetComponent<StartUI>(TagName.UIStart);
+        scoreUI = Utility.GetComponent<ScoreUI>(TagName.UIScore);
         killCountUI = Utility.GetComponent<KillCountUI>(TagName.UIKillCount);
 
         EnableLevelUpFx(false);
@@ -194,6 +214,7 @@ public sealed class GameManager : Component
         yield return null;
 
         spawnFlg = false;
+        DeleteEnemy();
         DeleteStage();
         yield return null;
 
@@ -207,7 +228,6 @@ public sealed class GameManager : Component
         PaintTarget.ClearAllPaint();
     }
 
-    /// <summary>Gets the match state ready for a new match.</summary>
     /// <summary>Builds the arena of <paramref name="level"/> under the stage root: levels 1 to 15 cycle through the five small ones, later levels through the five large ones.</summary>
     public void SpawnStage(int level)
     {
@@ -242,9 +262,18 @@ public sealed class GameManager : Component
 
     private readonly List<SceneObject> _tagged = [];
 
+    /// <summary>Gets the player and the match state ready for a new match.</summary>
     public void ResetPlayer()
     {
+        PlayerColor = currentStage == 1 ? RainColor.Red : (RainColor)playerRandomColor[Random.Range(0, playerRandomColor.Length)];
         GetSpawnPoints();
+        var player = playerStatus!;
+        var at = Random.Range(0, spawnPoints.Count);
+        PlacePlayer(player, spawnPoints[at]);
+        spawnPoints.RemoveAt(at);
+        player.ResetStatus();
+        player.Hp = player.MaxHp;
+
         startFlg = false;
         endFlg = false;
         countTime = gameTime;
@@ -255,22 +284,143 @@ public sealed class GameManager : Component
         killCount = 0;
         killCountUI!.SetCountText(0);
 
+        nameUI?.AllEnable(false);
         killCountUI.Enable(false);
         timeUI.Enable(false);
+        scoreUI?.EnableUI(false);
         mainUI!.DisableUI();
+        animationController?.ChangeAnim(0);
+        player.SetRainColor(playerColor);
 
         rollerOnCount = 0;
         scaleUpGetCount = 0;
         sprinklerOnCount = 0;
         bombOnCount = 0;
+
+        player.MaxHp = levelUpStatus.healthRate[SaveManager.instance!.HealthLevel];
+        player.DefaultScale = levelUpStatus.sizeUpRate[SaveManager.instance.SizeUpLevel];
     }
+
+    /// <summary>Puts the player's character down on a point; its mover must not sweep there through the walls.</summary>
+    private static void PlacePlayer(CharacterStatus player, Vector3 point)
+    {
+        player.Transform.Position = point;
+        player.World.Physics.SyncTransforms();
+    }
+
+    /// <summary>Creates the level's rivals under the rival root, each tuned by its slot of the level's table.</summary>
+    public void SpawnEnemy()
+    {
+        StageList.Param row;
+        var rows = stageList.sheets[0].list;
+        if (currentStage < rows.Count)
+        {
+            row = rows[currentStage];
+        }
+        else
+        {
+            Random.Reseed(currentStage + 727);
+            var list = (currentStage <= 24 ? randomStageList : randomStageList2).sheets[0].list;
+            row = list[Random.Range(1, list.Count)];
+        }
+        setEnemyLevel = World.Resources.Load<EnemysLevel>(EnemysLevelPath + row.enemyParameter);
+
+        for (var i = 0; i < spawnPlayerCount - 1; i++)
+        {
+            var rival = World.Scene.Instantiate(enemyTemplate, enemyRoot);
+            var status = rival.GetComponent<CharacterStatus>()!;
+            var move = rival.GetComponent<EnemyMove>()!;
+            var slot = setEnemyLevel.enemyStatuses[i];
+            status.No = i + 1;
+            move.EnemyParameter = slot.enemyParameter;
+            status.MaxHp = slot.enemyHP;
+            status.DefaultScale = slot.enemyScale;
+            enemyPlayers.Add(status);
+            enemyMoves.Add(move);
+        }
+    }
+
+    /// <summary>Jumps every rival onto a spawn point nobody else took.</summary>
+    public void SetEnemyPoint()
+    {
+        for (var i = 0; i < enemyMoves.Count; i++)
+        {
+            var at = Random.Range(0, spawnPoints.Count);
+            enemyMoves[i].agent!.Warp(spawnPoints[at]);
+            spawnPoints.RemoveAt(at);
+        }
+    }
+
+    /// <summary>Gives everybody a colour of their own: the player keeps theirs, rivals draw from the rest.</summary>
+    public void RainColorSet()
+    {
+        setPlayerColors.Clear();
+        playerStatus!.SetRainColor(playerColor);
+        _colorPool.Clear();
+        for (var c = 0; c < 12; c++) _colorPool.Add(c);
+        setPlayerColors.Add((int)playerColor);
+        _colorPool.Remove((int)playerColor);
+        for (var i = 0; i < enemyPlayers.Count; i++)
+        {
+            var at = Random.Range(0, _colorPool.Count);
+            var color = _colorPool[at];
+            enemyPlayers[i].SetRainColor((RainColor)color);
+            setPlayerColors.Add(color);
+            _colorPool.RemoveAt(at);
+        }
+    }
+
+    private readonly List<int> _colorPool = [];
+
+    /// <summary>Destroys the rivals; the engine removes them at the end of the frame.</summary>
+    public void DeleteEnemy()
+    {
+        if (enemyRoot is not null)
+        {
+            var children = enemyRoot.Children;
+            for (var i = children.Count - 1; i >= 0; i--) World.Scene.Destroy(children[i].SceneObject);
+        }
+        enemyPlayers.Clear();
+        enemyMoves.Clear();
+    }
+
+    public void SetCrown(int no, bool flg)
+    {
+        var status = no == 0 ? playerStatus : GetEnemyPlayer(no - 1);
+        status!.EnableCrown(flg);
+    }
+
+    public void AllEnemyStopEnable(bool set)
+    {
+        for (var i = 0; i < enemyMoves.Count; i++) enemyMoves[i].MoveStop(set);
+    }
+
+    public void RainEnable(bool set)
+    {
+        playerStatus!.ActiveRain(set);
+        for (var i = 0; i < enemyPlayers.Count; i++) enemyPlayers[i].ActiveRain(set);
+    }
+
+    public CharacterStatus GetEnemyPlayer(int num) => enemyPlayers[num];
+
+    public CharacterStatus GetPlayerStatus() => playerStatus!;
+
+    public void SetPlayerMaxHealth(int value) => playerStatus!.MaxHp = value;
+
+    public void SetPlayerDefaultSize(float size) => playerStatus!.DefaultScale = size;
 
     public void GameStart()
     {
+        SpawnEnemy();
+        SetEnemyPoint();
+        RainColorSet();
+        ScoreManager.instance!.SetBasePlayerList();
         spawnFlg = true;
         mainUI!.EnableStartTimeCount(true);
+        AllEnemyStopEnable(true);
         killCountUI!.Enable(true);
         timeUI!.Enable(true);
+        scoreUI?.EnableUI(true);
         // Real time: the countdown runs the same whatever the time scale.
         World.Tweens.DelayedCall(4f, GameMoveOn);
     }
@@ -278,16 +428,23 @@ public sealed class GameManager : Component
     public void GameMoveOn()
     {
         startFlg = true;
+        RainEnable(true);
+        nameUI?.AllEnable(true);
+        AllEnemyStopEnable(false);
         mainUI!.EnableStartTimeCount(false);
     }
 
     public void GoResult()
     {
+        playerStatus!.Hp = playerStatus.MaxHp;
         Services.CameraManager.instance?.ChangeCamera(Services.CameraManager.CameraName.Map);
         mainUI!.EnableDieTimeCount(false);
+        scoreUI?.EnableUI(false);
         timeUI!.Enable(false);
         killCountUI!.Enable(false);
         Services.AudioManager.instance?.PlaySE_2D(SE.Gong, false, 0.1f);
+        AllEnemyStopEnable(true);
+        RainEnable(false);
         SaveManager.instance!.PlayCount += 1;
         // Freeze everything on scaled time until the next ResetGame.
         Time.TimeScale = 0f;

@@ -10,7 +10,11 @@ internal static class CanvasTemplate
     {
         var root = new SceneObject("Canvas");
         root.AddComponent<Canvas>();
+        DamageOverlay.Build(root);
+        NameTagScreen.Build(root);
         HudScreen.Build(root);
+        ScoreBoardScreen.Build(root);
+        ControlsScreen.Build(root);
         TitleScreen.Build(root);
         NoticeScreen.Build(root);
         FadeScreen.Build(root);

@@ -1,5 +1,7 @@
 using Drizzle.Engine;
 using Drizzle.Engine.Scene;
+using Drizzle.Game.Characters;
+using Drizzle.Game.Flow;
 using Drizzle.Game.Services;
 
 namespace Drizzle.Game.Templates;
@@ -21,6 +23,8 @@ public static class GameTemplates
         templates.Register(GameManagerPath, _ => ManagerTemplate.Build(options));
         templates.Register(AutopilotPath, _ => BuildAutopilot());
         StageTemplates.Register(templates);
+        CharacterTemplates.Register(templates);
+        ItemTemplates.Register(templates);
         AudioTemplate.Register(templates);
     }
 
@@ -38,7 +42,12 @@ public static class GameTemplates
         scene.Instantiate(BackdropPath);
         scene.Instantiate(MainCameraPath);
         scene.Instantiate(CanvasPath);
-        scene.Instantiate(GameManagerPath);
+        var manager = scene.Instantiate(GameManagerPath);
+        // The player's character comes after the screens it looks up and the managers it reports to.
+        var player = scene.Instantiate(CharacterTemplates.PlayerPath);
+        var gm = manager.GetComponent<GameManager>()!;
+        gm.playerStatus = player.GetComponent<CharacterStatus>();
+        if (CameraManager.instance is { } cameras) cameras.PlayerTarget = player.Transform;
         if (options.Autopilot) scene.Instantiate(AutopilotPath);
     }
 }

@@ -4,6 +4,7 @@ using Drizzle.Engine.Rendering;
 using Drizzle.Engine.Scene;
 using Drizzle.Engine.Tweening;
 using Drizzle.Game.Flow;
+using Drizzle.Game.Paint;
 using Drizzle.Game.Progression;
 using Drizzle.Game.Services;
 using EngineColor = Drizzle.Engine.Rendering.Color;
@@ -39,6 +40,7 @@ internal static class ManagerTemplate
         gm.stageRoot = stageRoot.Transform;
         gm.enemyRoot = enemyRoot.Transform;
         gm.levelUpFx = fx;
+        root.AddComponent<ScoreManager>();
         return root;
     }
 

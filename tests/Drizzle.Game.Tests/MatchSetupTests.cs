@@ -1,0 +1,94 @@
+using System.Numerics;
+using Drizzle.Game.Rivals;
+using ParameterName;
+
+namespace Drizzle.Game.Tests;
+
+public sealed class MatchSetupTests
+{
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 7)]
+    [InlineData(17, 2)]
+    public void Everybody_gets_a_colour_and_a_spawn_point_of_their_own(int level, int seed)
+    {
+        using var game = new GameWorld(new GameOptions { Level = level }, seed);
+        game.StartMatch();
+        var gm = game.Gm;
+        Assert.Equal(gm.spawnPlayerCount - 1, gm.enemyPlayers.Count);
+        Assert.Equal(gm.spawnPlayerCount, gm.setPlayerColors.Count);
+        Assert.Equal(gm.setPlayerColors.Count, gm.setPlayerColors.Distinct().Count());
+        Assert.Equal((int)gm.PlayerColor, gm.setPlayerColors[0]);
+
+        var positions = new List<Vector3> { gm.GetPlayerStatus().Transform.Position };
+        for (var i = 0; i < gm.enemyPlayers.Count; i++)
+        {
+            var rival = gm.GetEnemyPlayer(i);
+            Assert.Equal(i + 1, rival.No);
+            Assert.Equal(gm.setPlayerColors[i + 1], (int)rival.RainColor);
+            positions.Add(rival.Transform.Position);
+        }
+        for (var a = 0; a < positions.Count; a++)
+        {
+            for (var b = a + 1; b < positions.Count; b++)
+                Assert.True(Vector2.Distance(new(positions[a].X, positions[a].Z), new(positions[b].X, positions[b].Z)) > 0.5f, $"{a} and {b} share a spawn point");
+        }
+    }
+
+    [Fact]
+    public void The_player_is_red_on_level_one_and_never_pink_or_light_purple_elsewhere()
+    {
+        using (var first = new GameWorld(new GameOptions { Level = 1 }))
+        {
+            first.StepUntil(() => first.TitleIn);
+            Assert.Equal(RainColor.Red, first.Gm.PlayerColor);
+        }
+        for (var seed = 1; seed <= 12; seed++)
+        {
+            using var game = new GameWorld(new GameOptions { Level = 4 }, seed);
+            game.StepUntil(() => game.TitleIn);
+            Assert.NotEqual(RainColor.Pink, game.Gm.PlayerColor);
+            Assert.NotEqual(RainColor.LightPurple, game.Gm.PlayerColor);
+        }
+    }
+
+    [Theory]
+    [InlineData(24)]
+    [InlineData(25)]
+    [InlineData(40)]
+    public void A_level_beyond_the_main_list_always_gets_the_same_row(int level)
+    {
+        using var game = new GameWorld(new GameOptions { Level = level });
+        game.StepUntil(() => game.TitleIn);
+        var gm = game.Gm;
+        Assert.True(level >= gm.stageList.sheets[0].list.Count);
+
+        var chosen = new List<EnemysLevel>();
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            // Whatever was drawn before, the reseed fixes the row.
+            for (var i = 0; i < attempt * 5; i++) _ = game.World.Random.Value;
+            gm.SpawnEnemy();
+            chosen.Add(gm.setEnemyLevel!);
+            gm.DeleteEnemy();
+            game.Step();
+        }
+        Assert.All(chosen, c => Assert.Same(chosen[0], c));
+    }
+
+    [Fact]
+    public void The_player_starts_with_the_bought_health_and_size()
+    {
+        using var game = new GameWorld();
+        game.StepUntil(() => game.TitleIn);
+        var gm = game.Gm;
+        var save = Drizzle.Game.Progression.SaveManager.instance!;
+        save.HealthLevel = 4;
+        save.SizeUpLevel = 3;
+        gm.ResetPlayer();
+        var player = gm.GetPlayerStatus();
+        Assert.Equal(gm.levelUpStatus.healthRate[4], player.MaxHp);
+        Assert.Equal(player.MaxHp, player.Hp);
+        Assert.Equal(gm.levelUpStatus.sizeUpRate[3], player.Transform.LocalScale.X, 4);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Drizzle.Engine;
+using Drizzle.Engine.Rendering;
+using Drizzle.Engine.Scene;
+using Drizzle.Engine.UI;
+using Drizzle.Game.Templates;
+using Drizzle.Game.UI;
+
+namespace Drizzle.Game.Tests;
+
+public sealed class NameTagTests
+{
+    private const float Fov = 60f;
+
+    /// <summary>A camera at the origin looking along +z and the tag screen on a canvas; no match controller.</summary>
+    private sealed class TagFixture : IDisposable
+    {
+        public TagFixture(float width, float height)
+        {
+            World = new World(new WorldOptions { ContentRoot = ScoreTests.ContentRoot() });
+            World.Ui.ScreenWidth = width;
+            World.Ui.ScreenHeight = height;
+            var cameraObj = new SceneObject("Main Camera");
+            cameraObj.AddComponent<Camera>().FieldOfView = Fov;
+            World.Scene.Add(cameraObj);
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            Ui = NameTagScreen.Build(canvas).GetComponent<NameUI>()!;
+            World.Scene.Add(canvas);
+            World.Step(1f / 60f);
+        }
+
+        public World World { get; }
+        public NameUI Ui { get; }
+
+        public NameRoot Tag => Ui.nameRoots[1];
+
+        public float Scale => World.Ui.CanvasScale;
+
+        public void Dispose() => World.Dispose();
+    }
+
+    [Fact]
+    public void ScreenHasATagPerSlotHiddenUntilTheMatch()
+    {
+        using var f = new TagFixture(1920f, 1080f);
+        Assert.Equal(12, f.Ui.nameRoots.Count);
+        Assert.Equal("UIName", f.Ui.SceneObject.Tag);
+        foreach (var tag in f.Ui.nameRoots)
+        {
+            Assert.False(tag.SceneObject.ActiveSelf);
+            Assert.False(tag.debugHp!.SceneObject.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData(1920f, 1080f, 0f, 0f, 20f)]
+    [InlineData(1920f, 1080f, 5f, -1f, 20f)]
+    [InlineData(1280f, 720f, -6f, 2f, 30f)]
+    public void InViewTheTagFloatsFourUnitsAboveWithoutArrow(float width, float height, float cx, float cy, float cz)
+    {
+        using var f = new TagFixture(width, height);
+        f.Tag.SetPosition(new Vector3(cx, cy, cz));
+
+        // Pinhole projection of the head point, independent of the engine's camera code.
+        var tan = MathF.Tan(Fov * 0.5f * MathF.PI / 180f);
+        var aspect = width / height;
+        var px = cx / (cz * tan * aspect) * (width / 2f);
+        var py = (cy + 4f) / (cz * tan) * (height / 2f);
+        var pos = f.Tag.rectTransform.AnchoredPosition;
+        Assert.Equal(px / f.Scale, pos.X, 2);
+        Assert.Equal(py / f.Scale, pos.Y, 2);
+        Assert.False(f.Tag.OffScreen);
+        Assert.False(f.Tag.arrow.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    // Behind and to the right: the projection mirrors it to the left, the tag goes back to the right-hand side.
+    [InlineData(1920f, 1080f, 3f, 0f, -20f)]
+    [InlineData(1280f, 720f, 3f, 0f, -20f)]
+    [InlineData(1920f, 1080f, -8f, -10f, -5f)]
+    // In front but far out to the side.
+    [InlineData(1920f, 1080f, 100f, 0f, 20f)]
+    public void OffScreenTheTagSticksToTheBorderWithTheArrowPointingOut(float width, float height, float cx, float cy, float cz)
+    {
+        using var f = new TagFixture(width, height);
+        f.Tag.SetPosition(new Vector3(cx, cy, cz));
+
+        var s = f.Scale;
+        var size = f.Tag.rectTransform.SizeDelta;
+        var pos = f.Tag.rectTransform.AnchoredPosition * s;
+        var border = MathF.Max(MathF.Abs(pos.X) / ((width / 2f) - (s * size.X / 2f)), MathF.Abs(pos.Y) / ((height / 2f) - (s * size.Y / 2f)));
+        Assert.Equal(1f, border, 3);
+        Assert.Equal(MathF.Sign(cx), MathF.Sign(pos.X));
+        Assert.Equal(MathF.Sign(cy + 4f), MathF.Sign(pos.Y));
+        Assert.True(f.Tag.OffScreen);
+        Assert.True(f.Tag.arrow.SceneObject.ActiveSelf);
+        var angle = MathF.Atan2(pos.Y, pos.X) * 180f / MathF.PI;
+        // Euler angles read back in 0..360, so compare the turn, not the number.
+        var turn = ((((f.Tag.arrow.Transform.LocalEulerAngles.Z - angle) % 360f) + 540f) % 360f) - 180f;
+        Assert.InRange(turn, -0.1f, 0.1f);
+    }
+
+    [Theory]
+    [InlineData(1920f, 1080f)]
+    [InlineData(1280f, 720f)]
+    public void BehindAtEyeHeightGoesToTheBottomEdge(float width, float height)
+    {
+        using var f = new TagFixture(width, height);
+        // The head point is level with the camera and straight behind it.
+        f.Tag.SetPosition(new Vector3(0f, -4f, -15f));
+
+        var s = f.Scale;
+        var size = f.Tag.rectTransform.SizeDelta;
+        var pos = f.Tag.rectTransform.AnchoredPosition;
+        Assert.Equal(0f, pos.X, 3);
+        Assert.Equal(-((height / 2f) - (s * size.Y / 2f)) / s, pos.Y, 2);
+        Assert.True(f.Tag.arrow.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ArrowHidesAgainWhenTheCharacterComesBackIntoView()
+    {
+        using var f = new TagFixture(1920f, 1080f);
+        f.Tag.SetPosition(new Vector3(0f, 0f, -10f));
+        Assert.True(f.Tag.arrow.SceneObject.ActiveSelf);
+        f.Tag.SetPosition(new Vector3(0f, 0f, 10f));
+        Assert.False(f.Tag.arrow.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void InAMatchEachParticipantHasItsTagInItsColourAndThePlayerIsInView()
+    {
+        using var game = new GameWorld();
+        game.StartPlaying();
+        game.Step(3);
+        var gm = game.Gm;
+        var tags = game.Find<NameUI>(ParameterName.TagName.UIName);
+        var records = Paint.ScoreManager.instance!.BasePlayerList;
+        for (var i = 0; i < tags.nameRoots.Count; i++)
+        {
+            var tag = tags.nameRoots[i];
+            Assert.Equal(i < gm.spawnPlayerCount, tag.SceneObject.ActiveSelf);
+            if (i >= gm.spawnPlayerCount) continue;
+            var color = tags.rainColorSettings.StageColorList[records[i].colorNo].Color;
+            Assert.Equal(records[i].name, tag.playerNameText.Text);
+            Assert.Equal(color, tag.playerNameText.Color);
+            Assert.Equal(color, tag.arrow.Color);
+        }
+        // The camera follows the player, so its tag floats above it rather than on the border.
+        Assert.False(tags.nameRoots[0].OffScreen);
+        Assert.NotEqual(Vector2.Zero, tags.nameRoots[0].rectTransform.AnchoredPosition);
+        gm.GetPlayerStatus().Hp = 73;
+        game.Step();
+        Assert.NotEqual("100", tags.nameRoots[0].debugHp!.Text);
+        Assert.Equal(gm.GetPlayerStatus().Hp.ToString(System.Globalization.CultureInfo.InvariantCulture), tags.nameRoots[0].debugHp!.Text);
+    }
+}
