@@ -1,23 +1,39 @@
 using System.Diagnostics;
+using System.Numerics;
 using Drizzle.Engine;
+using Drizzle.Game.Characters;
 using Drizzle.Game.Flow;
+using Drizzle.Game.Paint;
+using ParameterName;
 
 namespace Drizzle;
 
 /// <summary>
 /// Watches the match controller after every frame: counts frames and wall time per match and writes one
-/// JSON line when a match ends. With the autopilot it starts the next match until enough were played.
+/// JSON line when a match ends: the ranking, the player's place, knock-outs, how much of the arena got
+/// painted, and how far the laziest rival walked. With the autopilot it starts the next match until enough
+/// were played.
 /// </summary>
 internal sealed class MatchTracker(World world, CommandLine options, TextWriter output)
 {
     // What a player spends on the frozen end before the game moves on.
     private const float SecondsOnEnd = 3f;
+    // A move this long in one frame is a warp (a respawn or a placement), not a walk.
+    private const float WarpDistance = 5f;
+    // One surface wholly covered adds this much to its colour's tally.
+    private const float TallyPerSurface = 16f;
 
     private readonly Stopwatch _wall = new();
     private bool _inMatch;
     private bool _ended;
     private int _level;
     private long _frames;
+    private bool _playing;
+    private int _knockOuts;
+    private readonly List<bool> _down = [];
+    private readonly List<Vector3> _lastPositions = [];
+    private readonly List<float> _travelled = [];
+    private readonly List<PaintTarget> _surfaces = [];
 
     public int MatchesDone { get; private set; }
 
@@ -36,10 +52,13 @@ internal sealed class MatchTracker(World world, CommandLine options, TextWriter 
             _ended = false;
             _level = gm.CurrentStage;
             _frames = 0;
+            _playing = false;
+            _knockOuts = 0;
             _wall.Restart();
         }
         if (!_inMatch) return;
         if (!_ended) _frames++;
+        if (!_ended && gm.StartFlg && !gm.EndFlg) WatchPlay(gm);
         if (!_ended && gm.EndFlg)
         {
             _ended = true;
@@ -52,18 +71,97 @@ internal sealed class MatchTracker(World world, CommandLine options, TextWriter 
         if (_ended && !gm.SpawnFlg) _inMatch = false;
     }
 
+    /// <summary>One frame of play: knock-outs as they happen, and how far each rival walked.</summary>
+    private void WatchPlay(GameManager gm)
+    {
+        var rivals = gm.enemyPlayers;
+        if (!_playing)
+        {
+            _playing = true;
+            _down.Clear();
+            _lastPositions.Clear();
+            _travelled.Clear();
+            _down.Add(gm.playerStatus?.DieFlg ?? false);
+            for (var i = 0; i < rivals.Count; i++)
+            {
+                _down.Add(rivals[i].DieFlg);
+                _lastPositions.Add(rivals[i].Transform.Position);
+                _travelled.Add(0f);
+            }
+        }
+        if (gm.playerStatus is { } player) CountKnockOut(0, player);
+        for (var i = 0; i < rivals.Count && i < _travelled.Count; i++)
+        {
+            var rival = rivals[i];
+            CountKnockOut(i + 1, rival);
+            var position = rival.Transform.Position;
+            var step = Vector3.Distance(position, _lastPositions[i]);
+            if (step <= WarpDistance) _travelled[i] += step;
+            _lastPositions[i] = position;
+        }
+    }
+
+    private void CountKnockOut(int slot, CharacterStatus status)
+    {
+        if (slot >= _down.Count) return;
+        var down = status.DieFlg;
+        if (down && !_down[slot]) _knockOuts++;
+        _down[slot] = down;
+    }
+
+    /// <summary>Share of the paintable texture space painted in any colour at the last tally, 0 to 1.</summary>
+    private float PaintedShare(ScoreManager? scores)
+    {
+        if (scores is null || scores.scoreBoost == 0f) return 0f;
+        _surfaces.Clear();
+        world.Scene.FindAll(_surfaces);
+        var counted = 0;
+        for (var i = 0; i < _surfaces.Count; i++)
+            if (_surfaces[i].validTarget && _surfaces[i].setupComplete) counted++;
+        _surfaces.Clear();
+        if (counted == 0) return 0f;
+        var sum = 0f;
+        for (var c = 0; c < scores.orderScorePoint.Length; c++) sum += scores.orderScorePoint[c];
+        return sum / scores.scoreBoost / (TallyPerSurface * counted);
+    }
+
+    private float RivalTravelMin()
+    {
+        if (_travelled.Count == 0) return 0f;
+        var min = float.PositiveInfinity;
+        for (var i = 0; i < _travelled.Count; i++) min = MathF.Min(min, _travelled[i]);
+        return min;
+    }
+
     private void Report(GameManager gm)
     {
+        var scores = ScoreManager.instance;
+        var ranking = scores?.RankingList;
+        var place = 0;
         output.WriteLine(JsonLine.Of(json =>
         {
             json.WriteNumber("match", MatchesDone);
             json.WriteNumber("level", _level);
             json.WriteNumber("seed", options.Seed);
-            // Scores, places and coins join the report as the game grows them.
             json.WriteStartArray("ranking");
+            for (var i = 0; ranking is not null && i < ranking.Count; i++)
+            {
+                var entry = ranking[i];
+                if (entry.playerNo == 0) place = i + 1;
+                json.WriteStartObject();
+                json.WriteNumber("no", entry.playerNo);
+                json.WriteString("name", entry.name);
+                json.WriteString("color", ((RainColor)entry.colorNo).ToString());
+                json.WriteNumber("score", entry.score);
+                json.WriteEndObject();
+            }
             json.WriteEndArray();
-            json.WriteNumber("playerPlace", 0);
+            json.WriteNumber("playerPlace", place);
             json.WriteNumber("kills", gm.KillCount);
+            json.WriteNumber("knockOuts", _knockOuts);
+            json.WriteNumber("painted", Math.Round(PaintedShare(scores), 4));
+            json.WriteNumber("rivalTravelMin", Math.Round(RivalTravelMin(), 2));
+            // Coins join the report once the result screen pays them.
             json.WriteNumber("coins", 0);
             json.WriteNumber("frames", _frames);
             json.WriteNumber("wallMs", _wall.ElapsedMilliseconds);

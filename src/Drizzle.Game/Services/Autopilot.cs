@@ -1,6 +1,9 @@
+using System.Numerics;
 using Common;
 using Drizzle.Engine.Input;
+using Drizzle.Engine.Navigation;
 using Drizzle.Engine.Scene;
+using Drizzle.Game.Characters;
 using Drizzle.Game.Flow;
 using Drizzle.Game.Progression;
 using ParameterName;
@@ -8,23 +11,96 @@ using ParameterName;
 namespace Drizzle.Game.Services;
 
 /// <summary>
-/// Answers the screens for an unattended run, through the same keys a person presses: on the title
-/// screen it confirms, which the interface turns into a press of the selected start button.
+/// Plays the game unattended, through the same inputs a person uses: on the title screen it confirms, which
+/// the interface turns into a press of the selected start button; in a match it pushes the stick towards
+/// places it has not rained on lately, along a path over the stage's walkable grid, picks up a size-up
+/// item that lies close, and presses attack at rivals in reach and now and then on the way.
 /// </summary>
 public sealed class Autopilot : Component
 {
     /// <summary>Real seconds a screen is shown before it is answered, so it can be seen in a window.</summary>
     public float answerDelay = 0.5f;
 
+    // Tuning of the player it plays like.
+    /// <summary>A rival of another colour this close gets the umbrella.</summary>
+    public float attackRange = 4f;
+    /// <summary>Seconds between attacks at a rival in reach.</summary>
+    public float attackCoolTime = 1f;
+    /// <summary>Seconds between attacks on the way, drawn between these two each time.</summary>
+    public float wanderAttackMin = 1.5f;
+    public float wanderAttackMax = 3f;
+    /// <summary>A size-up item this close (and no size-up in effect) becomes the goal.</summary>
+    public float itemRange = 12f;
+    /// <summary>Random places on the stage weighed against the move points for each new goal.</summary>
+    public int randomGoals = 6;
+    /// <summary>How much a unit of way to a goal counts against a second of it lying unvisited.</summary>
+    public float distanceCost = 0.6f;
+    /// <summary>Random weight (in seconds unvisited) added to each choice: high values make the goals a lottery.</summary>
+    public float goalNoise = 60f;
+    /// <summary>A goal counts as reached this close.</summary>
+    public float goalReach = 1.2f;
+    /// <summary>Moving less than <see cref="stuckDistance"/> in <see cref="stuckTime"/> seconds plans the way again.</summary>
+    public float stuckDistance = 0.5f;
+    public float stuckTime = 1f;
+    /// <summary>Chance, at each new goal, to stand still a moment first, as a distracted player would.</summary>
+    public float pauseChance = 0.3f;
+    public float pauseTime = 1f;
+
+    // The visit map: when each patch of the stage was last rained on by this player.
+    private const float PatchSize = 3f;
+    private const float NeverVisited = -1000f;
+    private const float RainReach = 2.5f;
+    private const float CornerReach = 0.6f;
+
+    private readonly List<Vector3> _corners = [];
+    private readonly List<SceneObject> _movePoints = [];
+    private float[] _visited = [];
+    private int _patchesX;
+    private int _patchesZ;
+    private Vector3 _patchOrigin;
+    private NavGrid? _grid;
+
     private StartUI? _startUI;
     private float _titleShown;
+    private bool _driving;
+    private bool _hasGoal;
+    private bool _goalIsItem;
+    private Vector3 _goal;
+    private int _nextCorner;
+    private float _clock;
+    private float _nextAttack;
+    private float _nextWanderAttack;
+    private float _pauseUntil;
+    private float _stuckCheckAt;
+    private Vector3 _stuckFrom;
+    private int _stuckStrikes;
+
+    /// <summary>Attack presses made so far in matches.</summary>
+    public int AttackCount { get; private set; }
+
+    /// <summary>Where the bot heads now (valid while <see cref="HasGoal"/>).</summary>
+    public Vector3 Goal => _goal;
+
+    public bool HasGoal => _hasGoal;
 
     protected override void OnStart() => _startUI = Utility.GetComponent<StartUI>(TagName.UIStart);
 
     protected override void OnUpdate()
     {
         var gm = GameManager.instance;
-        if (gm is null || _startUI is null || !TitleIsIn(gm, _startUI))
+        if (gm is null) return;
+        if (gm.startFlg && !gm.endFlg && gm.playerStatus is { } player)
+        {
+            Drive(gm, player);
+            return;
+        }
+        if (_driving) StopDriving();
+        AnswerTitle(gm);
+    }
+
+    private void AnswerTitle(GameManager gm)
+    {
+        if (_startUI is null || !TitleIsIn(gm, _startUI))
         {
             _titleShown = 0f;
             return;
@@ -37,4 +113,259 @@ public sealed class Autopilot : Component
 
     private static bool TitleIsIn(GameManager gm, StartUI startUI) =>
         !gm.SpawnFlg && startUI.animator.SceneObject.ActiveInHierarchy && startUI.animator.CurrentState == (int)StartUI.State.In;
+
+    private void StopDriving()
+    {
+        _driving = false;
+        _hasGoal = false;
+        _grid = null;
+        _movePoints.Clear();
+        World.Actions.VirtualStick = Vector2.Zero;
+    }
+
+    private void Drive(GameManager gm, CharacterStatus player)
+    {
+        var dt = Time.DeltaTime;
+        _clock += dt;
+        var position = player.Transform.Position;
+        if (!_driving) BeginDriving(gm, position);
+        Mark(position);
+
+        Attack(gm, player, position);
+        if (_clock < _pauseUntil)
+        {
+            World.Actions.VirtualStick = Vector2.Zero;
+            return;
+        }
+
+        if (!player.ItemScaleUpFlg && NearestItem(gm, position, out var item) && (!_goalIsItem || Flat(item, _goal) > 0.5f))
+        {
+            _goalIsItem = true;
+            Plan(position, item);
+        }
+        else if (_goalIsItem && player.ItemScaleUpFlg)
+        {
+            _hasGoal = false;
+        }
+
+        if (_clock >= _stuckCheckAt)
+        {
+            var moved = Flat(position, _stuckFrom);
+            _stuckFrom = position;
+            _stuckCheckAt = _clock + stuckTime;
+            if (_hasGoal && moved < stuckDistance)
+            {
+                _stuckStrikes++;
+                // Once: plan the same goal again from here; twice: that goal is not to be had.
+                if (_stuckStrikes >= 2) _hasGoal = false;
+                else Plan(position, _goal);
+            }
+            else
+            {
+                _stuckStrikes = 0;
+            }
+        }
+
+        if (!_hasGoal || Flat(position, _goal) <= goalReach || _nextCorner >= _corners.Count)
+        {
+            NewGoal(position);
+            if (World.Random.Value < pauseChance)
+            {
+                _pauseUntil = _clock + pauseTime;
+                // Standing still on purpose is not being stuck.
+                _stuckFrom = position;
+                _stuckCheckAt = _pauseUntil + stuckTime;
+                World.Actions.VirtualStick = Vector2.Zero;
+                return;
+            }
+        }
+
+        World.Actions.VirtualStick = Steer(position);
+    }
+
+    private void BeginDriving(GameManager gm, Vector3 position)
+    {
+        _driving = true;
+        _hasGoal = false;
+        _goalIsItem = false;
+        _pauseUntil = 0f;
+        _stuckFrom = position;
+        _stuckCheckAt = _clock + stuckTime;
+        _stuckStrikes = 0;
+        _nextWanderAttack = _clock + World.Random.Range(wanderAttackMin, wanderAttackMax);
+        _grid = gm.stageSettings?.navMeshSurface?.Grid ?? World.Navigation.GridAt(position);
+        _movePoints.Clear();
+        World.Scene.FindAllWithTag(TagNames.Of(TagName.movePoint), _movePoints);
+        SizeVisitMap();
+    }
+
+    /// <summary>Presses attack at a rival of another colour in reach, or on the beat of the walk.</summary>
+    private void Attack(GameManager gm, CharacterStatus player, Vector3 position)
+    {
+        var rivalNear = false;
+        var reach = attackRange * attackRange;
+        var rivals = gm.enemyPlayers;
+        for (var i = 0; i < rivals.Count; i++)
+        {
+            var rival = rivals[i];
+            if (rival.DieFlg || rival.RainColor == player.RainColor) continue;
+            var d = rival.Transform.Position - position;
+            if ((d.X * d.X) + (d.Z * d.Z) <= reach)
+            {
+                rivalNear = true;
+                break;
+            }
+        }
+        var press = false;
+        if (rivalNear && _clock >= _nextAttack) press = true;
+        else if (_clock >= _nextWanderAttack && _clock >= _pauseUntil) press = true;
+        if (!press) return;
+        _nextAttack = _clock + attackCoolTime;
+        _nextWanderAttack = _clock + World.Random.Range(wanderAttackMin, wanderAttackMax);
+        AttackCount++;
+        // A key tap lands in the next frame's input whatever order the components update in.
+        World.Input.TapKey(Key.Space);
+    }
+
+    private bool NearestItem(GameManager gm, Vector3 position, out Vector3 item)
+    {
+        item = default;
+        var spawn = gm.stageSettings?.itemScaleUpSpawn;
+        if (spawn is null) return false;
+        var best = itemRange;
+        var found = false;
+        var items = spawn.UseSpawnTrans;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var t = items[i];
+            if (!t.SceneObject.ActiveInHierarchy) continue;
+            var d = Flat(t.Position, position);
+            if (d >= best) continue;
+            best = d;
+            item = t.Position;
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>Weighs the move points and a few random walkable places: long unvisited and near wins.</summary>
+    private void NewGoal(Vector3 position)
+    {
+        _goalIsItem = false;
+        var bestScore = float.NegativeInfinity;
+        var best = position;
+        var found = false;
+        for (var i = 0; i < _movePoints.Count; i++)
+        {
+            var p = _movePoints[i].Transform.Position;
+            Consider(position, p, ref best, ref bestScore, ref found);
+        }
+        var grid = _grid;
+        if (grid is not null && grid.Width > 0 && grid.Depth > 0)
+        {
+            for (var i = 0; i < randomGoals; i++)
+            {
+                var x = World.Random.Range(0, grid.Width);
+                var z = World.Random.Range(0, grid.Depth);
+                if (grid.IsWalkable(x, z)) Consider(position, grid.CellCenter(x, z), ref best, ref bestScore, ref found);
+            }
+        }
+        if (!found)
+        {
+            _hasGoal = false;
+            return;
+        }
+        Plan(position, best);
+    }
+
+    private void Consider(Vector3 from, Vector3 p, ref Vector3 best, ref float bestScore, ref bool found)
+    {
+        var distance = Flat(from, p);
+        if (distance <= goalReach * 2f) return;
+        var unvisited = _clock - VisitedAt(p);
+        // Some noise, so two equal choices do not always fall the same way.
+        var score = unvisited - (distance * distanceCost) + World.Random.Range(0f, goalNoise);
+        if (score <= bestScore) return;
+        bestScore = score;
+        best = p;
+        found = true;
+    }
+
+    private void Plan(Vector3 from, Vector3 goal)
+    {
+        _goal = goal;
+        _hasGoal = true;
+        _nextCorner = 1;
+        var grid = _grid;
+        if (grid is null || grid.CalculatePath(from, goal, _corners) == NavPathStatus.Invalid || _corners.Count < 2)
+        {
+            // No grid to plan on: head straight for it.
+            _corners.Clear();
+            _corners.Add(from);
+            _corners.Add(goal);
+        }
+    }
+
+    /// <summary>The stick towards the next corner of the path: x right, y up the screen = world x and z.</summary>
+    private Vector2 Steer(Vector3 position)
+    {
+        while (_nextCorner < _corners.Count - 1 && Flat(position, _corners[_nextCorner]) <= CornerReach) _nextCorner++;
+        if (_nextCorner >= _corners.Count) return Vector2.Zero;
+        var c = _corners[_nextCorner];
+        var d = new Vector2(c.X - position.X, c.Z - position.Z);
+        var length = d.Length();
+        if (length < 1e-4f)
+        {
+            _nextCorner++;
+            return Vector2.Zero;
+        }
+        return d / length;
+    }
+
+    private void SizeVisitMap()
+    {
+        var grid = _grid;
+        if (grid is null)
+        {
+            _patchesX = _patchesZ = 0;
+            return;
+        }
+        var bounds = grid.Bounds;
+        _patchOrigin = bounds.Min;
+        _patchesX = Math.Max(1, (int)MathF.Ceiling(bounds.Size.X / PatchSize));
+        _patchesZ = Math.Max(1, (int)MathF.Ceiling(bounds.Size.Z / PatchSize));
+        var n = _patchesX * _patchesZ;
+        if (_visited.Length != n) _visited = new float[n];
+        Array.Fill(_visited, NeverVisited);
+    }
+
+    /// <summary>Stamps the patches under the player's rain as visited now.</summary>
+    private void Mark(Vector3 position)
+    {
+        if (_patchesX == 0) return;
+        var x0 = Patch(position.X - RainReach - _patchOrigin.X, _patchesX);
+        var x1 = Patch(position.X + RainReach - _patchOrigin.X, _patchesX);
+        var z0 = Patch(position.Z - RainReach - _patchOrigin.Z, _patchesZ);
+        var z1 = Patch(position.Z + RainReach - _patchOrigin.Z, _patchesZ);
+        for (var z = z0; z <= z1; z++)
+            for (var x = x0; x <= x1; x++)
+                _visited[(z * _patchesX) + x] = _clock;
+    }
+
+    private float VisitedAt(Vector3 p)
+    {
+        if (_patchesX == 0) return NeverVisited;
+        var x = Patch(p.X - _patchOrigin.X, _patchesX);
+        var z = Patch(p.Z - _patchOrigin.Z, _patchesZ);
+        return _visited[(z * _patchesX) + x];
+    }
+
+    private static int Patch(float offset, int count) => Math.Clamp((int)(offset / PatchSize), 0, count - 1);
+
+    private static float Flat(Vector3 a, Vector3 b)
+    {
+        var dx = a.X - b.X;
+        var dz = a.Z - b.Z;
+        return MathF.Sqrt((dx * dx) + (dz * dz));
+    }
 }
