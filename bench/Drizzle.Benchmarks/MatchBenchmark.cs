@@ -1,0 +1,53 @@
+using BenchmarkDotNet.Attributes;
+using Drizzle.Engine;
+using Drizzle.Engine.Resources;
+using Drizzle.Game;
+using Drizzle.Game.Flow;
+
+namespace Drizzle.Benchmarks;
+
+/// <summary>
+/// One simulated second (60 frames of 1/60 s) of a running match on the first level: the autopilot playing
+/// the player, nine rivals, rain and attack paint, the score tally twice a second, the whole interface.
+/// </summary>
+[MemoryDiagnoser]
+public class MatchBenchmark
+{
+    private const float Dt = 1f / 60f;
+    private const int FramesPerSecond = 60;
+    // Far more play than any run of the benchmark takes, so the clock never ends the match mid-measurement.
+    private const float ClockForEver = 1_000_000f;
+
+    private World _world = null!;
+    private GameManager _gm = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = BuildWorld();
+        _gm = GameManager.instance ?? throw new InvalidOperationException("The scene has no match controller.");
+        // The title, the autopilot's confirm and the countdown take about five seconds.
+        for (var i = 0; i < FramesPerSecond * 30 && !_gm.StartFlg; i++) _world.Step(Dt);
+        if (!_gm.StartFlg) throw new InvalidOperationException("The autopilot did not get a match going.");
+        _gm.countTime = ClockForEver;
+        // Warm up into the thick of it: everybody out and raining, pools and lists grown.
+        for (var i = 0; i < FramesPerSecond * 10; i++) _world.Step(Dt);
+    }
+
+    /// <summary>The game scene with the autopilot, before its first frame.</summary>
+    public static World BuildWorld()
+    {
+        var world = new World(new WorldOptions { ContentRoot = ResourceStore.DefaultContentRoot(), Seed = 1 });
+        DrizzleGame.Build(world, new GameOptions { Autopilot = true });
+        return world;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+
+    [Benchmark]
+    public void OneSecondOfPlay()
+    {
+        for (var i = 0; i < FramesPerSecond; i++) _world.Step(Dt);
+    }
+}
