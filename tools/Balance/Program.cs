@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+// Plays headless autopilot matches over many seeds (one process each, several at once) and prints the
+// balance figures per level as a markdown table.
+//   dotnet run -c Release --project tools/Balance -- [--seeds 20] [--level 1] [--level 20] [--exe PATH]
+var seeds = 20;
+var levels = new List<int>();
+string? exe = null;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--seeds": seeds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--level": levels.Add(int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+        case "--exe": exe = args[++i]; break;
+        default:
+            Console.Error.WriteLine("Usage: Balance [--seeds N] [--level L]... [--exe PATH]");
+            return 2;
+    }
+}
+if (levels.Count == 0) levels.AddRange([1, 20]);
+exe ??= FindExe();
+if (exe is null || !File.Exists(exe))
+{
+    Console.Error.WriteLine("No game build found; run `dotnet build -c Release src/Drizzle` first or pass --exe.");
+    return 2;
+}
+
+var root = Path.Combine(Path.GetTempPath(), "drizzle-balance-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+var runs = new List<(int level, int seed)>();
+foreach (var level in levels)
+{
+    for (var seed = 1; seed <= seeds; seed++) runs.Add((level, seed));
+}
+var results = new Match?[runs.Count];
+var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+Parallel.For(0, runs.Count, parallel, i =>
+{
+    var (level, seed) = runs[i];
+    results[i] = Play(exe, level, seed, Path.Combine(root, $"{level}-{seed}"));
+});
+try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+
+Console.WriteLine("| level | seeds | painted % (min / mean / max) | autopilot 1st | mean place | knock-outs (min / mean) | least rival travel | wall ms (max) |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|");
+foreach (var level in levels)
+{
+    var set = new List<Match>();
+    for (var i = 0; i < runs.Count; i++)
+    {
+        if (runs[i].level == level && results[i] is { } m) set.Add(m);
+    }
+    if (set.Count == 0) continue;
+    var firsts = set.Count(m => m.Place == 1);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"| {level} | {set.Count} | {set.Min(m => m.Painted) * 100:0.0} / {set.Average(m => m.Painted) * 100:0.0} / {set.Max(m => m.Painted) * 100:0.0} | {firsts} of {set.Count} ({100.0 * firsts / set.Count:0}%) | {set.Average(m => m.Place):0.00} | {set.Min(m => m.KnockOuts)} / {set.Average(m => m.KnockOuts):0.0} | {set.Min(m => m.RivalTravel):0} | {set.Max(m => m.WallMs)} |"));
+}
+var failed = results.Count(r => r is null);
+if (failed > 0) Console.WriteLine($"{failed} runs gave no report.");
+return failed == 0 ? 0 : 1;
+
+static Match? Play(string exe, int level, int seed, string saveDir)
+{
+    var start = new ProcessStartInfo(exe)
+    {
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        UseShellExecute = false,
+    };
+    foreach (var a in new[] { "--headless", "--autopilot", "--matches", "1", "--seed", seed.ToString(CultureInfo.InvariantCulture),
+        "--level", level.ToString(CultureInfo.InvariantCulture), "--save-dir", saveDir })
+    {
+        start.ArgumentList.Add(a);
+    }
+    using var process = Process.Start(start)!;
+    process.ErrorDataReceived += (_, _) => { };
+    process.BeginErrorReadLine();
+    Match? match = null;
+    while (process.StandardOutput.ReadLine() is { } line)
+    {
+        if (!line.StartsWith('{')) continue;
+        using var json = JsonDocument.Parse(line);
+        var r = json.RootElement;
+        match = new Match(r.GetProperty("playerPlace").GetInt32(), r.GetProperty("painted").GetDouble(),
+            r.GetProperty("knockOuts").GetInt32(), r.GetProperty("rivalTravelMin").GetDouble(), r.GetProperty("wallMs").GetInt64());
+    }
+    process.WaitForExit();
+    return process.ExitCode == 0 ? match : null;
+}
+
+static string? FindExe()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+    {
+        var candidate = Path.Combine(dir.FullName, "src", "Drizzle", "bin", "Release", "net10.0", OperatingSystem.IsWindows() ? "Drizzle.exe" : "Drizzle");
+        if (File.Exists(candidate)) return candidate;
+    }
+    return null;
+}
+
+internal sealed record Match(int Place, double Painted, int KnockOuts, double RivalTravel, long WallMs);
