@@ -129,6 +129,8 @@ public class PaintBatchBenchmark
         var b = _next++ % Batches;
         for (var s = 0; s < 10; s++) PaintTarget.PaintObject(_ground, _points[(b * 10) + s], Vector3.UnitY, _brush);
         _ground.PaintSplats();
+        // The batch runs on a helper thread; the frame's end waits for it.
+        PaintTarget.FlushBatches();
     }
 
     private RenderTexture NextBatch()
@@ -149,6 +151,7 @@ public class PaintBatchBenchmark
 public class PaintTallyBenchmark
 {
     private World _world = null!;
+    private PaintTarget[] _surfaces = [];
 
     [GlobalSetup]
     public void Setup()
@@ -172,15 +175,31 @@ public class PaintTallyBenchmark
             _world.Step(1f / 60f);
         }
         PaintTarget.TallyScore();
+        _surfaces = surfaces;
     }
 
     [GlobalCleanup]
     public void Cleanup() => _world.Dispose();
 
+    /// <summary>Nothing painted since the last tally: every surface but the last answers from its remembered sums.</summary>
     [Benchmark]
     public void Tally()
     {
         _world.MakeCurrent();
+        PaintTarget.TallyScore();
+    }
+
+    /// <summary>Every channel texture written since the last tally (as in a match, where rain never stops).</summary>
+    [Benchmark]
+    public void TallyAllChanged()
+    {
+        _world.MakeCurrent();
+        foreach (var s in _surfaces)
+        {
+            s.splatTex!.GetWritableBytes(0, 1);
+            s.splatTex2!.GetWritableBytes(0, 1);
+            s.splatTex3!.GetWritableBytes(0, 1);
+        }
         PaintTarget.TallyScore();
     }
 }

@@ -35,6 +35,24 @@ public class RenderingMaterialTests
         Assert.True(m.GetVectorArray("_Missing").IsEmpty);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shorter_set_leaves_zeros_after_it_whatever_the_sets_before_held(bool copied)
+    {
+        var m = new Material("Hidden/Blit");
+        var full = new Vector4[8];
+        Array.Fill(full, Vector4.One);
+        m.SetVectorArray("_V", new Vector4[8]);
+        m.SetVectorArray("_V", full);
+        m.SetVectorArray("_V", full.AsSpan(0, 5));
+        if (copied) m = new Material(m);
+        m.SetVectorArray("_V", full.AsSpan(0, 2));
+        m.SetVectorArray("_V", [new Vector4(2)]);
+
+        Assert.Equal([new Vector4(2), Vector4.Zero, Vector4.Zero, Vector4.Zero, Vector4.Zero, Vector4.Zero, Vector4.Zero, Vector4.Zero], m.GetVectorArray("_V").ToArray());
+    }
+
     [Fact]
     public void Properties_keep_their_values_and_copies_do_not_share_them()
     {

@@ -29,6 +29,49 @@ public class TransformTests
         AssertNear(Vector3.Transform(Vector3.UnitZ, child.Transform.LocalRotation), Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(new Vector3(30f, 0f, 0f))));
     }
 
+    [Theory]
+    [InlineData("position")]
+    [InlineData("rotation")]
+    [InlineData("scale")]
+    [InlineData("reparent")]
+    public void Cached_world_values_follow_a_change_two_levels_up(string change)
+    {
+        var root = new SceneObject("Root");
+        var other = new SceneObject("Other");
+        other.Transform.LocalPosition = new Vector3(5f, 0f, 0f);
+        var mid = new SceneObject("Mid");
+        mid.Transform.SetParent(root.Transform);
+        mid.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        var leaf = new SceneObject("Leaf");
+        leaf.Transform.SetParent(mid.Transform);
+        leaf.Transform.LocalPosition = new Vector3(0f, 0f, 2f);
+        leaf.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(0f, 30f, 0f));
+        // Read first so everything is cached before the change.
+        var before = leaf.Transform.WorldMatrix;
+        var version = leaf.Transform.WorldVersion;
+        _ = leaf.Transform.Rotation;
+        _ = leaf.Transform.LossyScale;
+
+        switch (change)
+        {
+            case "position": root.Transform.LocalPosition = new Vector3(1f, 2f, 3f); break;
+            case "rotation": root.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(0f, 90f, 0f)); break;
+            case "scale": root.Transform.LocalScale = new Vector3(2f, 3f, 4f); break;
+            case "reparent": mid.Transform.SetParent(other.Transform); break;
+        }
+
+        // The reference: the chain composed afresh.
+        var parentOfMid = change == "reparent" ? other.Transform : root.Transform;
+        var top = Matrix4x4.CreateScale(parentOfMid.LocalScale) * Matrix4x4.CreateFromQuaternion(parentOfMid.LocalRotation) * Matrix4x4.CreateTranslation(parentOfMid.LocalPosition);
+        var expected = leaf.Transform.LocalMatrix * mid.Transform.LocalMatrix * top;
+        Assert.NotEqual(before, leaf.Transform.WorldMatrix);
+        Assert.Equal(expected, leaf.Transform.WorldMatrix);
+        Assert.NotEqual(version, leaf.Transform.WorldVersion);
+        Assert.Equal(Quaternion.Normalize(Quaternion.Concatenate(leaf.Transform.LocalRotation, Quaternion.Normalize(Quaternion.Concatenate(mid.Transform.LocalRotation, parentOfMid.LocalRotation)))), leaf.Transform.Rotation);
+        Assert.Equal(leaf.Transform.LocalScale * mid.Transform.LocalScale * parentOfMid.LocalScale, leaf.Transform.LossyScale);
+        Assert.Equal(Vector3.Transform(leaf.Transform.LocalPosition, mid.Transform.LocalMatrix * top), leaf.Transform.Position);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Drizzle.Engine.Scene;
 
 namespace Drizzle.Engine.Animation;
@@ -86,6 +87,7 @@ public sealed class Animator : Component
         _triggers.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void OnUpdate()
     {
         // A state number without a clip is no state: the request is used up and the clip goes on.
@@ -101,6 +103,7 @@ public sealed class Animator : Component
         Sample();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sample()
     {
         if (!_states.TryGetValue(CurrentState, out var state)) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Drizzle.Engine.Rendering;
 using Drizzle.Engine.Tweening;
 
@@ -19,6 +20,7 @@ internal abstract class KeyedTrack : AnimationTrack
     /// <summary>Writes the blend of key <paramref name="from"/> and key <paramref name="to"/> at eased progress <paramref name="t"/>.</summary>
     protected abstract void Apply(int from, int to, float t);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal sealed override void Evaluate(float previous, float time)
     {
         var n = KeyCount;

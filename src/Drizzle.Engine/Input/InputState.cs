@@ -162,7 +162,7 @@ public sealed class InputState
         _hasPointerHistory = true;
         ScrollDelta = _pendingScroll;
         _pendingScroll = Vector2.Zero;
-        Array.Copy(_pendingTyped, _typed, _pendingTypedCount);
+        if (_pendingTypedCount > 0) _pendingTyped.AsSpan(0, _pendingTypedCount).CopyTo(_typed);
         _typedCount = _pendingTypedCount;
         _pendingTypedCount = 0;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Drizzle.Engine.Navigation;
 
@@ -126,6 +127,7 @@ internal sealed class NavPathfinder
     private Vector3 Center(int cell) => _grid.CellCenter(cell % _grid.Width, cell / _grid.Width);
 
     /// <summary>A* from cell <paramref name="s"/> to <paramref name="t"/>; the goal, or the reached cell nearest it when it is out of reach.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Search(int s, int t)
     {
         var grid = _grid;
@@ -252,6 +254,7 @@ internal sealed class NavPathfinder
         return top;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Up(int i)
     {
         var cell = _heap[i];
@@ -268,6 +271,7 @@ internal sealed class NavPathfinder
         _heapPos[cell] = i;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Down(int i)
     {
         var cell = _heap[i];

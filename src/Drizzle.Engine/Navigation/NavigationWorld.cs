@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Drizzle.Engine.Physics;
 using Drizzle.Engine.Scene;
 using Drizzle.Engine.Timing;
@@ -244,6 +245,7 @@ public sealed class NavigationWorld : IFrameSystem
     }
 
     /// <summary>Pairs closer than their radii share the overlap, each moved at most <see cref="SeparationSpeed"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Separate(float dt)
     {
         var n = _agents.Count;

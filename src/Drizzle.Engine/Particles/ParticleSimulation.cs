@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Drizzle.Engine.Particles;
 
 /// <summary>Steps every active particle system of a world on the physics fixed step, after the colliders moved.</summary>
@@ -27,6 +29,7 @@ internal sealed class ParticleSimulation : IFrameSystem
         else _systems.Remove(system);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FixedStep(float dt)
     {
         _stepping = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Drizzle.Engine.Physics;
 using Drizzle.Engine.Scene;
 using Drizzle.Engine.Timing;
@@ -151,6 +152,7 @@ public sealed class ParticleSystem : Component
         _hitObjects.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Simulate(float dt)
     {
         _events.Clear();
@@ -190,6 +192,7 @@ public sealed class ParticleSystem : Component
         if (collide && Collision.SendCollisionMessages) SendMessages();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Collide(ref Particle p, Vector3 next, in Pose pose, bool local, PhysicsWorld physics)
     {
         var from = local ? pose.ToWorldPoint(p.Position) : p.Position;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Drizzle.Engine.Physics;
 
@@ -40,6 +41,7 @@ internal sealed class ColliderGrid
 
     public int CellIndex(float v) => Math.Clamp((int)MathF.Floor(v * InverseCellSize), -CoordLimit, CoordLimit);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Insert(Collider c)
     {
         var range = RangeOf(c.Bounds);
@@ -66,6 +68,7 @@ internal sealed class ColliderGrid
         Grow(range);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Remove(Collider c)
     {
         if (c.inLargeList)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Drizzle.Engine.Physics;
 
@@ -174,6 +175,7 @@ public sealed class PhysicsWorld : IFrameSystem
     /// Fills <paramref name="into"/> (cleared first) with every registered collider whose bounds meet
     /// <paramref name="box"/>, each once, in no set order.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Query(in Bounds box, List<Collider> into)
     {
         into.Clear();
@@ -262,11 +264,13 @@ public sealed class PhysicsWorld : IFrameSystem
         c.slot = -1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Refresh(Collider c, bool force = false)
     {
         if (c.SyncPose(force)) _grid.Update(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Cast(Vector3 origin, Vector3 dir, float maxDistance, bool includeTriggers, int layerMask, ref RaycastHit hit)
     {
         var stamp = ++_stamp;
@@ -335,6 +339,7 @@ public sealed class PhysicsWorld : IFrameSystem
         return found;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Consider(Collider c, Vector3 origin, Vector3 dir, Vector3 inv, bool includeTriggers, int layerMask, int stamp, ref float best, ref RaycastHit hit)
     {
         if (c.queryStamp == stamp) return false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Drizzle.Engine.Physics;
 
@@ -8,6 +9,7 @@ internal static class ShapeMath
     private const float Tiny = 1e-12f;
 
     /// <summary>Point of triangle abc nearest to <paramref name="p"/> (Voronoi regions, after Ericson).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
     {
         var ab = b - a;
@@ -55,6 +57,7 @@ internal static class ShapeMath
     }
 
     /// <summary>Closest points of segments p1q1 and p2q2; returns the squared distance (after Ericson).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float ClosestSegmentSegment(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
     {
         var d1 = q1 - p1;
@@ -107,6 +110,7 @@ internal static class ShapeMath
     }
 
     /// <summary>Where segment p0p1 passes through triangle abc, if it does (either face).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool SegmentCrossesTriangle(Vector3 p0, Vector3 p1, Vector3 a, Vector3 b, Vector3 c, out Vector3 point)
     {
         point = default;
@@ -130,6 +134,7 @@ internal static class ShapeMath
     }
 
     /// <summary>Closest points of segment p0p1 and triangle abc; returns the distance.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float SegmentTriangle(Vector3 p0, Vector3 p1, Vector3 a, Vector3 b, Vector3 c, out Vector3 onSegment, out Vector3 onTriangle)
     {
         if (SegmentCrossesTriangle(p0, p1, a, b, c, out var x))
@@ -184,6 +189,7 @@ internal static class ShapeMath
     /// squared distance is convex and quadratic between the places where it crosses a face plane, so each
     /// such piece is minimised in closed form.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float SegmentBox(Vector3 p0, Vector3 p1, in WorldShape box, out Vector3 onSegment, out Vector3 onBox)
     {
         var p = box.ToBox(p0);

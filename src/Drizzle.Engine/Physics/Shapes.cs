@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Drizzle.Engine.Physics;
 
@@ -40,6 +41,7 @@ internal static class Shapes
     }
 
     /// <summary>Whether two colliders' shapes touch or overlap.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Overlap(Collider a, Collider b, List<int> scratchA, List<int> scratchB)
     {
         var ka = a.shape.Kind;
@@ -57,6 +59,7 @@ internal static class Shapes
     }
 
     /// <summary>Whether the ball or capsule (segment p0p1, radius r) touches the collider.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool RoundedTouches(Vector3 p0, Vector3 p1, float r, Collider target, List<int> scratch)
     {
         ref readonly var s = ref target.shape;

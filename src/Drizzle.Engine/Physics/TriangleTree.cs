@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Drizzle.Engine.Physics;
 
@@ -138,6 +139,7 @@ internal sealed class TriangleTree
     }
 
     /// <summary>Adds to <paramref name="into"/> every triangle whose box meets the local box min..max.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Gather(Vector3 min, Vector3 max, List<int> into)
     {
         Span<int> stack = stackalloc int[64];

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Drizzle.Engine.Scene;
 
 namespace Drizzle.Engine.Physics;
@@ -65,6 +66,7 @@ internal sealed class TriggerSolver(PhysicsWorld world)
         _pairs.RemoveRange(kept, _pairs.Count - kept);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(List<Collider> colliders)
     {
         _step++;
@@ -113,6 +115,7 @@ internal sealed class TriggerSolver(PhysicsWorld world)
         _stays.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Raise(List<Live> events, Kind kind)
     {
         for (var i = 0; i < events.Count; i++)
@@ -129,6 +132,7 @@ internal sealed class TriggerSolver(PhysicsWorld world)
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Send(SceneObject obj, Collider other, Kind kind)
     {
         var list = obj.components;
@@ -145,6 +149,7 @@ internal sealed class TriggerSolver(PhysicsWorld world)
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Retest(Collider m)
     {
         if (!m.poseValid) return;

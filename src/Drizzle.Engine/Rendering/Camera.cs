@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Drizzle.Engine.Scene;
 
 namespace Drizzle.Engine.Rendering;
@@ -69,6 +70,7 @@ public sealed class Camera : Component
     /// (y up, as the interface measures), z the distance in front of the camera along its view
     /// direction, negative when the point is behind (x and y are then mirrored, as a projection does).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 WorldToScreenPoint(Vector3 world, float screenWidth, float screenHeight)
     {
         var t = Transform;

@@ -21,6 +21,9 @@ public sealed class CommandBuffer
         public bool ClearDepth;
         public bool ClearColor;
         public Color Color;
+        // Filled in when the buffer is started on a helper thread.
+        public ShaderProgram? Program;
+        public bool Resolved;
     }
 
     internal readonly List<Command> commands = [];

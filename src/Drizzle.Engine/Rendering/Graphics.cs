@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Drizzle.Engine.Jobs;
 using Drizzle.Engine.Resources;
 
 namespace Drizzle.Engine.Rendering;
@@ -10,6 +11,8 @@ namespace Drizzle.Engine.Rendering;
 public sealed class Graphics(ResourceStore resources)
 {
     private readonly Dictionary<string, Texture2D> _loaded = new(StringComparer.Ordinal);
+    private readonly JobGroup _async = new();
+    private Action<object?>? _runAsync;
 
     public ShaderLibrary Shaders { get; } = new();
 
@@ -21,19 +24,67 @@ public sealed class Graphics(ResourceStore resources)
     /// one pass or every pass (-1). Without a material it copies, resampling when the sizes differ and
     /// reading the source's mip level nearest the target's size. A shader without a program draws nothing.
     /// </summary>
-    public void Blit(Texture? source, RenderTexture target, Material? material = null, int pass = -1)
+    public void Blit(Texture? source, RenderTexture target, Material? material = null, int pass = -1) =>
+        Blit(source, target, material, pass, trackActive: true);
+
+    /// <summary>Runs a command buffer now, starting with the active render target as its target.</summary>
+    public void ExecuteCommandBuffer(CommandBuffer buffer) => Execute(buffer, ActiveRenderTarget);
+
+    /// <summary>
+    /// Starts a buffer of blits and clears on a helper thread and returns; <see cref="WaitForAsync"/> waits for
+    /// it. Until then nothing else may read or write the textures it writes, write what it reads, or change
+    /// its materials; programs must take concurrent calls for different targets. It starts without a target
+    /// and leaves the active render target alone. A buffer that draws renderers runs now instead.
+    /// </summary>
+    public void ExecuteAsync(CommandBuffer buffer)
+    {
+        var list = buffer.commands;
+        for (var c = 0; c < list.Count; c++)
+        {
+            var command = list[c];
+            if (command.Kind == CommandBuffer.Kind.DrawRenderer)
+            {
+                Execute(buffer, null);
+                return;
+            }
+            // A source may be shared with other buffers: its storage is made here, not by racing helpers.
+            if (command.Kind == CommandBuffer.Kind.Blit) command.Source?.EnsureStorage();
+            // Looked up here, so the helper never touches the library.
+            if (command.Kind == CommandBuffer.Kind.Blit && command.Material is not null)
+            {
+                command.Program = Shaders.Find(command.Material.ShaderName).Program;
+                command.Resolved = true;
+                list[c] = command;
+            }
+        }
+        WorkerPool.Shared.Enqueue(_async, _runAsync ??= RunAsync, buffer);
+    }
+
+    /// <summary>Returns once every buffer started by <see cref="ExecuteAsync"/> has run.</summary>
+    public void WaitForAsync() => WorkerPool.Shared.Wait(_async);
+
+    /// <summary>Runs independent buffers (as <see cref="ExecuteAsync"/> describes them) at once and waits for them.</summary>
+    public void ExecuteConcurrently(IReadOnlyList<CommandBuffer> buffers)
+    {
+        for (var i = 0; i < buffers.Count; i++) ExecuteAsync(buffers[i]);
+        WaitForAsync();
+    }
+
+    private void RunAsync(object? buffer) => Run((CommandBuffer)buffer!, null, trackActive: false);
+
+    private void Blit(Texture? source, RenderTexture target, Material? material, int pass, bool trackActive, ShaderProgram? resolved = null, bool isResolved = false)
     {
         if (material is null)
         {
             if (source is not null && source != target) Copy(source, target);
             return;
         }
-        var program = Shaders.Find(material.ShaderName).Program;
+        var program = isResolved ? resolved : Shaders.Find(material.ShaderName).Program;
         if (program is null) return;
         material.SetTexture(Material.MainTextureProperty, source);
         target.EnsureStorage();
         var previous = ActiveRenderTarget;
-        ActiveRenderTarget = target;
+        if (trackActive) ActiveRenderTarget = target;
         try
         {
             if (pass >= 0)
@@ -47,12 +98,9 @@ public sealed class Graphics(ResourceStore resources)
         }
         finally
         {
-            ActiveRenderTarget = previous;
+            if (trackActive) ActiveRenderTarget = previous;
         }
     }
-
-    /// <summary>Runs a command buffer now, starting with the active render target as its target.</summary>
-    public void ExecuteCommandBuffer(CommandBuffer buffer) => Execute(buffer, ActiveRenderTarget);
 
     /// <summary>
     /// A texture from a PNG under the content folder, by path without extension ("Textures/Splat"); loaded
@@ -75,7 +123,9 @@ public sealed class Graphics(ResourceStore resources)
         return tex;
     }
 
-    internal void Execute(CommandBuffer buffer, RenderTexture? target)
+    internal void Execute(CommandBuffer buffer, RenderTexture? target) => Run(buffer, target, trackActive: true);
+
+    private void Run(CommandBuffer buffer, RenderTexture? target, bool trackActive)
     {
         var previous = ActiveRenderTarget;
         try
@@ -96,14 +146,14 @@ public sealed class Graphics(ResourceStore resources)
                         if (target is not null) DrawRenderer(c.Renderer!, c.Material!, c.SubMeshIndex, c.Pass, target);
                         break;
                     case CommandBuffer.Kind.Blit:
-                        Blit(c.Source, c.Target!, c.Material, c.Pass);
+                        Blit(c.Source, c.Target!, c.Material, c.Pass, trackActive, c.Program, c.Resolved && !trackActive);
                         break;
                 }
             }
         }
         finally
         {
-            ActiveRenderTarget = previous;
+            if (trackActive) ActiveRenderTarget = previous;
         }
     }
 

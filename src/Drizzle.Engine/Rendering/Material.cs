@@ -21,6 +21,9 @@ public sealed class Material
     internal readonly Dictionary<string, Matrix4x4[]> matrixArrays = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, Vector4[]> vectorArrays = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    // How many leading entries of each array may be non-zero; the rest are known zeros and need no clearing.
+    private readonly Dictionary<string, int> _matrixArrayUsed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _vectorArrayUsed = new(StringComparer.Ordinal);
 
     public Material(string shaderName = DefaultShader) => ShaderName = shaderName;
 
@@ -90,11 +93,11 @@ public sealed class Material
 
     public bool HasTexture(string name) => textures.ContainsKey(name);
 
-    public void SetMatrixArray(string name, ReadOnlySpan<Matrix4x4> values) => CopyInto(matrixArrays, name, values);
+    public void SetMatrixArray(string name, ReadOnlySpan<Matrix4x4> values) => CopyInto(matrixArrays, _matrixArrayUsed, name, values);
 
     public ReadOnlySpan<Matrix4x4> GetMatrixArray(string name) => matrixArrays.TryGetValue(name, out var v) ? v : default;
 
-    public void SetVectorArray(string name, ReadOnlySpan<Vector4> values) => CopyInto(vectorArrays, name, values);
+    public void SetVectorArray(string name, ReadOnlySpan<Vector4> values) => CopyInto(vectorArrays, _vectorArrayUsed, name, values);
 
     public ReadOnlySpan<Vector4> GetVectorArray(string name) => vectorArrays.TryGetValue(name, out var v) ? v : default;
 
@@ -118,15 +121,19 @@ public sealed class Material
 
     public override string ToString() => $"{Name} ({ShaderName})";
 
-    private static void CopyInto<T>(Dictionary<string, T[]> table, string name, ReadOnlySpan<T> values)
+    private static void CopyInto<T>(Dictionary<string, T[]> table, Dictionary<string, int> used, string name, ReadOnlySpan<T> values)
     {
         if (!table.TryGetValue(name, out var owned))
         {
             table[name] = values.ToArray();
+            used[name] = values.Length;
             return;
         }
         var n = Math.Min(values.Length, owned.Length);
         values[..n].CopyTo(owned);
-        if (n < owned.Length) Array.Clear(owned, n, owned.Length - n);
+        // A copied material does not know, so it clears to the end.
+        var before = used.TryGetValue(name, out var u) ? u : owned.Length;
+        if (n < before) Array.Clear(owned, n, before - n);
+        used[name] = n;
     }
 }

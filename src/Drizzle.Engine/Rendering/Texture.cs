@@ -311,6 +311,7 @@ public abstract class Texture
         Vector256.IsHardwareAccelerated && level >= 3 && level <= 10
         && BitOperations.IsPow2(Width) && BitOperations.IsPow2(Height) && (Width >> level) >= 1 && (Height >> level) >= 1;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SumBlocks(int level)
     {
         var w = Width;
@@ -542,6 +543,7 @@ public abstract class Texture
     }
 
     /// <summary>Level 1 of a byte texture: per texel and channel, the sum of its 2 x 2 block (edges clamped).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SumFromBytes(byte[] src, int sw, int sh, uint[] dst, int dw, int dh)
     {
         for (var y = 0; y < dh; y++)
@@ -591,6 +593,7 @@ public abstract class Texture
     }
 
     /// <summary>The next level from block sums: each texel adds its 2 x 2 children (edges clamped).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SumFromSums(uint[] src, int sw, int sh, uint[] dst, int dw, int dh)
     {
         ref var s = ref MemoryMarshal.GetArrayDataReference(src);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Drizzle.Engine.Scene;
 
@@ -18,6 +19,10 @@ public sealed class SceneGraph
     private readonly List<Routine> _routines = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private bool _removedAny;
+    private readonly Dictionary<Type, FoundSet> _found = [];
+
+    /// <summary>Bumped whenever objects join, leave, move, switch active or gain components; cached searches check it.</summary>
+    internal int structureVersion;
 
     internal SceneGraph(World world) => _world = world;
 
@@ -79,7 +84,20 @@ public sealed class SceneGraph
     /// <summary>Every active component of type T in the scene, in hierarchy order.</summary>
     public void FindAll<T>(List<T> results) where T : class
     {
-        for (var i = 0; i < _roots.Count; i++) _roots[i].GetComponentsInChildren(results);
+        // The walk is the same every time until the tree changes, so its answer is kept per type.
+        if (!_found.TryGetValue(typeof(T), out var set))
+        {
+            set = new FoundSet { Items = new List<T>(), Version = structureVersion - 1 };
+            _found[typeof(T)] = set;
+        }
+        var items = (List<T>)set.Items;
+        if (set.Version != structureVersion)
+        {
+            items.Clear();
+            for (var i = 0; i < _roots.Count; i++) _roots[i].GetComponentsInChildren(items);
+            set.Version = structureVersion;
+        }
+        results.AddRange(items);
     }
 
     public T? FindFirst<T>() where T : class
@@ -94,6 +112,7 @@ public sealed class SceneGraph
 
     internal void AttachTree(SceneObject root)
     {
+        structureVersion++;
         SetWorld(root);
         if (root.Parent is null && !_roots.Contains(root)) _roots.Add(root);
         root.RefreshActive();
@@ -107,6 +126,7 @@ public sealed class SceneGraph
 
     internal void RootChanged(SceneObject obj)
     {
+        structureVersion++;
         if (obj.Parent is null)
         {
             if (!_roots.Contains(obj)) _roots.Add(obj);
@@ -160,6 +180,7 @@ public sealed class SceneGraph
         _pendingStart.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RunFixedUpdate()
     {
         var count = _fixedUpdaters.Count;
@@ -170,6 +191,7 @@ public sealed class SceneGraph
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RunUpdate()
     {
         var count = _updaters.Count;
@@ -180,6 +202,7 @@ public sealed class SceneGraph
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RunLateUpdate()
     {
         var count = _lateUpdaters.Count;
@@ -256,9 +279,14 @@ public sealed class SceneGraph
     {
         if (obj.IsDestroyed) return;
         obj.IsDestroyed = true;
+        structureVersion++;
         obj.RefreshActive();
         MarkDestroyed(obj);
-        if (obj.Transform.Parent is { } parent) parent.children.Remove(obj.Transform);
+        if (obj.Transform.Parent is { } parent)
+        {
+            parent.children.Remove(obj.Transform);
+            obj.Transform.StopCaching();
+        }
         else _roots.Remove(obj);
         _removedAny = true;
     }
@@ -312,5 +340,11 @@ public sealed class SceneGraph
         static bool Overrides(Type t, string method) =>
             t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Component);
         return (Overrides(type, nameof(Component.OnFixedUpdate)), Overrides(type, nameof(Component.OnUpdate)), Overrides(type, nameof(Component.OnLateUpdate)));
+    }
+
+    private sealed class FoundSet
+    {
+        public required object Items;
+        public int Version;
     }
 }

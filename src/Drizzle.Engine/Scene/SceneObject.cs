@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Drizzle.Engine.Scene;
 
 /// <summary>
@@ -67,6 +69,7 @@ public sealed class SceneObject
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (var c in components)
@@ -87,6 +90,7 @@ public sealed class SceneObject
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
         if (!includeInactive && World is not null && !ActiveInHierarchy) return;
@@ -115,6 +119,7 @@ public sealed class SceneObject
         if (component.SceneObject is not null) throw new InvalidOperationException("The component already belongs to an object.");
         component.SceneObject = this;
         components.Add(component);
+        if (World is not null) World.Scene.structureVersion++;
         if (World is not null && ActiveInHierarchy) World.Scene.Wake(component);
     }
 
@@ -144,6 +149,7 @@ public sealed class SceneObject
         }
         ActiveInHierarchy = now;
         var scene = World!.Scene;
+        scene.structureVersion++;
         if (now)
         {
             for (var i = 0; i < components.Count; i++) scene.Wake(components[i]);

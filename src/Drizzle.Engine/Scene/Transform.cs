@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Drizzle.Engine.Scene;
 
@@ -10,6 +11,16 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     internal readonly List<Transform> children = [];
 
+    // World values are cached; a dirty transform has dirty descendants, so a clean one has clean ancestors.
+    private bool _dirty = true;
+    private Matrix4x4 _localMatrix;
+    private Matrix4x4 _worldMatrix;
+    private Quaternion _worldRotation;
+    private Vector3 _lossyScale;
+    private int _version;
+    // A destroyed tree leaves its parent's child list, so a parent's changes no longer reach it.
+    private bool _uncached;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -17,9 +28,45 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => children;
     public int ChildCount => children.Count;
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = value; }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Changes whenever the world placement may have changed; equal versions mean the same world values.</summary>
+    public int WorldVersion
+    {
+        get
+        {
+            if (_dirty || _uncached) Refresh();
+            return _version;
+        }
+    }
 
     /// <summary>Local rotation as Euler angles in degrees (x pitch, y yaw, z roll).</summary>
     public Vector3 LocalEulerAngles
@@ -28,10 +75,23 @@ public sealed class Transform
         set => LocalRotation = MathUtil.FromEuler(value);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (_dirty || _uncached) Refresh();
+            return _localMatrix;
+        }
+    }
 
-    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (_dirty || _uncached) Refresh();
+            return _worldMatrix;
+        }
+    }
 
     public Vector3 Position
     {
@@ -50,7 +110,11 @@ public sealed class Transform
     /// <summary>World rotation: the local rotation first, then the parent's (as <see cref="WorldMatrix"/> composes them).</summary>
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Quaternion.Concatenate(_localRotation, Parent.Rotation));
+        get
+        {
+            if (_dirty || _uncached) Refresh();
+            return _worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Normalize(Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation)));
     }
 
@@ -60,7 +124,14 @@ public sealed class Transform
         set => Rotation = MathUtil.FromEuler(value);
     }
 
-    public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_dirty || _uncached) Refresh();
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -96,6 +167,9 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        MarkDirty();
+        var world = SceneObject.World ?? parent?.SceneObject.World;
+        if (world is not null) world.Scene.structureVersion++;
         if (worldPositionStays)
         {
             Position = pos;
@@ -104,5 +178,41 @@ public sealed class Transform
             LocalScale = new Vector3(scale.X / ps.X, scale.Y / ps.Y, scale.Z / ps.Z);
         }
         SceneObject.OnParentChanged(wasActive);
+    }
+
+    internal void StopCaching()
+    {
+        _uncached = true;
+        for (var i = 0; i < children.Count; i++) children[i].StopCaching();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void MarkDirty()
+    {
+        if (_dirty) return;
+        _dirty = true;
+        for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    // The same products, in the same order, as composing up the parent chain on every read.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Refresh()
+    {
+        _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var parent = Parent;
+        if (parent is null)
+        {
+            _worldMatrix = _localMatrix;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            _worldMatrix = _localMatrix * parent.WorldMatrix;
+            _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, parent.Rotation));
+            _lossyScale = _localScale * parent.LossyScale;
+        }
+        _version++;
+        _dirty = false;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Drizzle.Engine.Scene;
 
 namespace Drizzle.Engine.UI;
@@ -45,6 +46,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle in the parent's space (y up): x, y of the lower-left corner, width, height.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public UiRect Resolve(UiRect parent)
     {
         var minX = parent.X + (parent.Width * AnchorMin.X);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Drizzle.Engine.Rendering;
 using Drizzle.Engine.Scene;
 
@@ -218,6 +219,7 @@ public sealed class UiSystem
         if (target is { IsActiveAndEnabled: true }) target.OnEndDrag(e);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Walk(SceneObject obj, UiRect parentRect, Vector2 origin, Vector2 scale, float alpha, bool interactable, bool blocks, UiRect? clip)
     {
         if (!obj.ActiveInHierarchy) return;

@@ -104,6 +104,12 @@ internal sealed class BrushAlphaClasses
     /// </summary>
     public (float Inner, float Outer) Disc(Vector4 scaleBias)
     {
+        // Surfaces drawing on several threads share a brush.
+        lock (_discs) return DiscCore(scaleBias);
+    }
+
+    private (float Inner, float Outer) DiscCore(Vector4 scaleBias)
+    {
         if (_discs.TryGetValue(scaleBias, out var disc)) return disc;
         disc = (0f, float.PositiveInfinity);
         var (su, sv, bu, bv) = (scaleBias.X, scaleBias.Y, scaleBias.Z, scaleBias.W);

@@ -49,11 +49,11 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     private readonly ConditionalWeakTable<Texture, PositionTiles> _tiles = [];
     private readonly ConditionalWeakTable<Texture, BrushAlphaClasses> _classes = [];
     private readonly ConditionalWeakTable<Texture, WriteRecord> _records = [];
-    private readonly Coverage _coverage = new();
-    private readonly uint[] _packed = new uint[PaintShared.MaxSplats];
-    private uint[] _row = [];
-    private int[] _columns = [];
-    private int _columnsFrom;
+    // One per world-position texture, so surfaces can draw on several threads at once.
+    private readonly ConditionalWeakTable<Texture, Coverage> _coverages = [];
+    [ThreadStatic] private static uint[]? t_row;
+    [ThreadStatic] private static int[]? t_columns;
+    [ThreadStatic] private static int t_columnsFrom;
 
     public override int PassCount => 4;
 
@@ -77,6 +77,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     /// Pass 0 the plain way, texel by texel over the whole target. The fast pass gives the same texels;
     /// this one serves what the fast one does not take (textures of other sizes or formats).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RenderSplatsReference(Texture? brush, RenderTexture target, Material material)
     {
         var worldPos = material.GetTexture(WorldPosTexProperty);
@@ -120,6 +121,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
 
     // ---- Pass 0 ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RenderSplats(Texture? brush, RenderTexture target, Material material)
     {
         var worldPos = material.GetTexture(WorldPosTexProperty);
@@ -136,7 +138,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         var masks = material.GetVectorArray(SplatChannelMaskProperty);
         var total = TotalSplats(material, matrices.Length, scaleBias.Length, masks.Length);
         var tiles = TilesOf(worldPos);
-        var coverage = _coverage;
+        var coverage = _coverages.GetOrCreateValue(worldPos);
         if (!coverage.Matches(tiles, brush, matrices[..total], scaleBias[..total]))
             ComputeCoverage(coverage, tiles, brush, matrices[..total], scaleBias[..total]);
         WriteSplats(target, last, coverage, masks[..total]);
@@ -155,9 +157,13 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     private BrushAlphaClasses? ClassesOf(Texture? brush)
     {
         if (brush is null || brush.Format != TextureFormat.RGBA32 || brush.FilterMode != FilterMode.Bilinear) return null;
-        var classes = _classes.GetOrCreateValue(brush);
-        if (!classes.IsCurrent(brush)) classes.Build(brush);
-        return classes;
+        // Brushes are shared between surfaces that may draw at the same time.
+        lock (_classes)
+        {
+            var classes = _classes.GetOrCreateValue(brush);
+            if (!classes.IsCurrent(brush)) classes.Build(brush);
+            return classes;
+        }
     }
 
     /// <summary>The exact test of one texel against one splat; every shortcut of the fast pass ends here when in doubt.</summary>
@@ -187,6 +193,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         (p.X * m.M12) + (p.Y * m.M22) + (p.Z * m.M32) + m.M42,
         (p.X * m.M13) + (p.Y * m.M23) + (p.Z * m.M33) + m.M43);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ComputeCoverage(Coverage coverage, PositionTiles tiles, Texture? brush, ReadOnlySpan<Matrix4x4> matrices, ReadOnlySpan<Vector4> scaleBias)
     {
         var classes = ClassesOf(brush);
@@ -227,6 +234,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CoverTile(Coverage coverage, PositionTiles tiles, int tile, int slot, in Matrix4x4 m, Vector4 sb, Texture? brush, BrushAlphaClasses? classes, in SplatBounds splat)
     {
         var start = tile * TileTexels;
@@ -471,6 +479,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     private static Vector256<int> LaneMask(int lane) =>
         Vector256.Equals(Vector256.Create(1 << lane) & Vector256.Create(1, 2, 4, 8, 16, 32, 64, 128), Vector256.Create(1 << lane));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteSplats(RenderTexture target, Texture? last, Coverage coverage, ReadOnlySpan<Vector4> masks)
     {
         var record = _records.GetOrCreateValue(target);
@@ -561,9 +570,10 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ApplyCoverage(Coverage coverage, ReadOnlySpan<Vector4> masks, Span<uint> texels, int w, int h, int firstRow)
     {
-        var packed = _packed;
+        var packed = coverage.Packed;
         for (var s = 0; s < masks.Length; s++) packed[s] = Pack(masks[s]);
         var slots = coverage.Slots;
         var tilesX = coverage.TilesX;
@@ -630,6 +640,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         private readonly Vector3 _worldCentre;
         private readonly Vector3 _worldExtent;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public SplatBounds(in Matrix4x4 m, Vector4 sb, float maxAbs, Texture? brush, BrushAlphaClasses? classes)
         {
             _m = m;
@@ -685,6 +696,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         }
 
         /// <summary>Whether a box of positions can hold a covered texel (conservative).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Overlaps(Vector3 min, Vector3 max)
         {
             var centre = (min + max) * 0.5f;
@@ -722,6 +734,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     /// <summary>The latest batch's coverage: per texel (tile by tile) the last slot covering it, plus one.</summary>
     private sealed class Coverage
     {
+        public readonly uint[] Packed = new uint[PaintShared.MaxSplats];
         public int[] Slots = [];
         public int[] Touched = [];
         public int TouchedCount;
@@ -798,6 +811,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
 
     // ---- Pass 2 ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void GrowPositions(Texture? source, RenderTexture target)
     {
         if (source is null || source == target) return;
@@ -834,6 +848,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
 
     // ---- Pass 3 ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RenderCoverage(Texture? source, RenderTexture target)
     {
         if (target.Format != TextureFormat.RGBA32) return;
@@ -861,18 +876,19 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
             return;
         }
         // Another size: each target texel takes the source texel under its centre.
-        if (_row.Length < tw) _row = new uint[tw];
-        if (_columns.Length != tw || _columnsFrom != sw)
+        if (t_row is null || t_row.Length < tw) t_row = new uint[tw];
+        if (t_columns is null || t_columns.Length != tw || t_columnsFrom != sw)
         {
-            _columns = new int[tw];
-            _columnsFrom = sw;
-            for (var x = 0; x < tw; x++) _columns[x] = Nearest(x, tw, sw);
+            t_columns = new int[tw];
+            t_columnsFrom = sw;
+            for (var x = 0; x < tw; x++) t_columns[x] = Nearest(x, tw, sw);
         }
-        var row = _row.AsSpan(0, tw);
+        var row = t_row.AsSpan(0, tw);
+        var columns = t_columns;
         for (var y = 0; y < th; y++)
         {
             var sourceRow = from.Slice(Nearest(y, th, sh) * sw, sw);
-            for (var x = 0; x < tw; x++) row[x] = sourceRow[_columns[x]];
+            for (var x = 0; x < tw; x++) row[x] = sourceRow[columns[x]];
             Strongest(row, to.Slice(y * tw, tw));
         }
     }
@@ -880,6 +896,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     private static int Nearest(int i, int to, int from) => (int)((((2L * i) + 1) * from) / (2L * to));
 
     /// <summary>Per texel: 255 in the first strongest byte when it is at least 128, every other byte 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Strongest(ReadOnlySpan<uint> from, Span<uint> to)
     {
         var i = 0;

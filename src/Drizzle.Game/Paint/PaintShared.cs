@@ -36,6 +36,8 @@ internal sealed class PaintShared
 
     public readonly List<PaintTarget> surfaces = [];
     private readonly Stack<Paint> _pool = new();
+    private readonly List<PaintTarget> _pendingSurfaces = [];
+    private Graphics? _graphics;
 
     /// <summary>This world's shared state, if any surface or splat has used it yet.</summary>
     public static PaintShared? Peek() => s_local.Value;
@@ -45,10 +47,38 @@ internal sealed class PaintShared
         var shared = s_local.Value;
         if (shared is null)
         {
-            shared = new PaintShared();
+            var world = World.Current;
+            shared = new PaintShared { _graphics = world.Graphics };
             s_local.Value = shared;
+            world.AddSystem(new BatchFlusher(shared));
         }
         return shared;
+    }
+
+    /// <summary>
+    /// Starts a surface's batch on a helper thread: it writes only that surface's channel textures, and
+    /// everything that touches them or the surface's materials waits for it first.
+    /// </summary>
+    public void QueueBatch(PaintTarget surface, CommandBuffer batch)
+    {
+        surface.batchPending = true;
+        _pendingSurfaces.Add(surface);
+        _graphics!.ExecuteAsync(batch);
+    }
+
+    /// <summary>Waits for the started batches.</summary>
+    public void FlushBatches()
+    {
+        if (_pendingSurfaces.Count == 0) return;
+        try
+        {
+            _graphics!.WaitForAsync();
+        }
+        finally
+        {
+            for (var i = 0; i < _pendingSurfaces.Count; i++) _pendingSurfaces[i].batchPending = false;
+            _pendingSurfaces.Clear();
+        }
     }
 
     public Paint RentPaint()
@@ -64,5 +94,15 @@ internal sealed class PaintShared
         paint.inPool = true;
         paint.brush = null;
         _pool.Push(paint);
+    }
+
+    /// <summary>Draws the frame's batches after the late updates, before the frame is shown.</summary>
+    private sealed class BatchFlusher(PaintShared shared) : IFrameSystem
+    {
+        public void FixedStep(float dt)
+        {
+        }
+
+        public void LateFrame() => shared.FlushBatches();
     }
 }

@@ -56,6 +56,10 @@ public sealed class PaintTarget : Component
     public Material? worldPosMaterial;
 
     private readonly CommandBuffer m_Commands = new() { Name = "Paint" };
+    // This frame's batch, run with the other surfaces' at the end of the frame (or before anything reads them).
+    private readonly CommandBuffer m_Batch = new() { Name = "PaintBatch" };
+    internal bool batchPending;
+    private readonly Reduction[] m_Reductions = [new(), new(), new()];
     // The transform the world positions were rendered for; a different one means they are stale.
     private Matrix4x4 m_RenderedMatrix;
     private bool m_PositionsRendered;
@@ -132,6 +136,7 @@ public sealed class PaintTarget : Component
 
     public void SetupPaint()
     {
+        FlushOwnBatch();
         CreateCamera();
         CreateMaterials();
         CreateTextures();
@@ -197,6 +202,7 @@ public sealed class PaintTarget : Component
     /// <summary>Renders the surface's world positions into texture space, then grows them over the uv seams.</summary>
     public void RenderTextures()
     {
+        FlushOwnBatch();
         var renderer = Renderer;
         m_RenderedMatrix = Transform.WorldMatrix;
         m_PositionsRendered = true;
@@ -233,6 +239,7 @@ public sealed class PaintTarget : Component
     public void PaintSplats()
     {
         if (!validTarget || m_Splats.Count == 0) return;
+        FlushOwnBatch();
         bPickDirty = true;
         if (!setupComplete) SetupPaint();
         if (TransformChanged) RenderTextures();
@@ -270,23 +277,33 @@ public sealed class PaintTarget : Component
         Array.Clear(shared.masks2, 0, k);
         Array.Clear(shared.masks3, 0, k);
 
-        var graphics = World.Graphics;
+        var batch = m_Batch;
+        batch.Clear();
         if (evenFrame)
         {
-            DrawBatch(graphics, paintBlitMaterial!, brushTexture, splatTexAlt!, splatTex!);
-            DrawBatch(graphics, paintBlitMaterial2!, brushTexture, splatTexAlt2!, splatTex2!);
-            DrawBatch(graphics, paintBlitMaterial3!, brushTexture, splatTexAlt3!, splatTex3!);
+            DrawBatch(batch, paintBlitMaterial!, brushTexture, splatTexAlt!, splatTex!);
+            DrawBatch(batch, paintBlitMaterial2!, brushTexture, splatTexAlt2!, splatTex2!);
+            DrawBatch(batch, paintBlitMaterial3!, brushTexture, splatTexAlt3!, splatTex3!);
             Show(splatTex!, splatTex2!, splatTex3!);
             evenFrame = false;
         }
         else
         {
-            DrawBatch(graphics, paintBlitMaterial!, brushTexture, splatTex!, splatTexAlt!);
-            DrawBatch(graphics, paintBlitMaterial2!, brushTexture, splatTex2!, splatTexAlt2!);
-            DrawBatch(graphics, paintBlitMaterial3!, brushTexture, splatTex3!, splatTexAlt3!);
+            DrawBatch(batch, paintBlitMaterial!, brushTexture, splatTex!, splatTexAlt!);
+            DrawBatch(batch, paintBlitMaterial2!, brushTexture, splatTex2!, splatTexAlt2!);
+            DrawBatch(batch, paintBlitMaterial3!, brushTexture, splatTex3!, splatTexAlt3!);
             Show(splatTexAlt!, splatTexAlt2!, splatTexAlt3!);
             evenFrame = true;
         }
+        shared.QueueBatch(this, batch);
+    }
+
+    /// <summary>Draws every surface's queued batch now; the frame's end does it anyway.</summary>
+    public static void FlushBatches() => PaintShared.Peek()?.FlushBatches();
+
+    private void FlushOwnBatch()
+    {
+        if (batchPending) PaintShared.Peek()?.FlushBatches();
     }
 
     /// <summary>
@@ -310,6 +327,7 @@ public sealed class PaintTarget : Component
     public void ClearPaint()
     {
         if (!setupComplete) return;
+        FlushOwnBatch();
         m_Commands.Clear();
         ClearTarget(splatTex!);
         ClearTarget(splatTexAlt!);
@@ -347,6 +365,7 @@ public sealed class PaintTarget : Component
     {
         var world = World.Current;
         var shared = PaintShared.Get();
+        shared.FlushBatches();
         shared.scores = default;
         shared.scores2 = default;
         shared.scores3 = default;
@@ -358,15 +377,34 @@ public sealed class PaintTarget : Component
         surfaces.Clear();
         world.Scene.FindAll(surfaces);
         var graphics = world.Graphics;
+        var last = -1;
         for (var i = 0; i < surfaces.Count; i++)
+            if (surfaces[i].validTarget && surfaces[i].setupComplete) last = i;
+        // Every reduction is independent: each surface reduces into its own textures on the helper threads,
+        // all but the last, which uses the shared ones and leaves them as reducing in turn would.
+        for (var i = 0; i <= last; i++)
         {
             var surface = surfaces[i];
             if (!surface.validTarget || !surface.setupComplete) continue;
-            shared.scores += Reduce(graphics, surface.splatTex!, surface.paintBlitMaterial!, shared.RT256!, shared.RT4!, shared.Tex4!);
-            shared.scores2 += Reduce(graphics, surface.splatTex2!, surface.paintBlitMaterial2!, shared.RT2562!, shared.RT42!, shared.Tex42!);
-            shared.scores3 += Reduce(graphics, surface.splatTex3!, surface.paintBlitMaterial3!, shared.RT2563!, shared.RT43!, shared.Tex43!);
+            surface.StartReduce(graphics, shared, i == last);
+        }
+        graphics.WaitForAsync();
+        for (var i = 0; i <= last; i++)
+        {
+            var surface = surfaces[i];
+            if (!surface.validTarget || !surface.setupComplete) continue;
+            shared.scores += surface.m_Reductions[0].Read();
+            shared.scores2 += surface.m_Reductions[1].Read();
+            shared.scores3 += surface.m_Reductions[2].Read();
         }
         surfaces.Clear();
+    }
+
+    private void StartReduce(Graphics graphics, PaintShared shared, bool useShared)
+    {
+        m_Reductions[0].Start(graphics, splatTex!, paintBlitMaterial!, useShared ? shared.RT256 : null, shared.RT4, shared.Tex4);
+        m_Reductions[1].Start(graphics, splatTex2!, paintBlitMaterial2!, useShared ? shared.RT2562 : null, shared.RT42, shared.Tex42);
+        m_Reductions[2].Start(graphics, splatTex3!, paintBlitMaterial3!, useShared ? shared.RT2563 : null, shared.RT43, shared.Tex43);
     }
 
     /// <summary>Builds one splat frame at a contact and queues it on <paramref name="target"/>.</summary>
@@ -412,19 +450,72 @@ public sealed class PaintTarget : Component
         readable = new Texture2D(4, 4, TextureFormat.RGBA32, false) { Name = "Tex4" };
     }
 
-    private static Vector4 Reduce(Graphics graphics, RenderTexture channels, Material material, RenderTexture big, RenderTexture small, Texture2D readable)
+    /// <summary>
+    /// One channel texture's share of the tally: pass 3, the mean of 4 x 4 blocks, and a read-back of those
+    /// 16 texels. Its own textures remember what they were made from, so an unchanged texture is not
+    /// reduced again.
+    /// </summary>
+    private sealed class Reduction
     {
-        graphics.Blit(channels, big, material, 3);
-        graphics.Blit(big, small);
-        RenderTexture.Active = small;
-        readable.ReadPixels(new RectInt(0, 0, 4, 4), 0, 0);
-        readable.Apply();
-        var sum = Vector4.Zero;
-        for (var x = 0; x < 4; x++)
-            for (var y = 0; y < 4; y++)
-                sum += readable.Load(x, y);
-        RenderTexture.Active = null;
-        return sum;
+        private readonly CommandBuffer _commands = new() { Name = "Tally" };
+        private RenderTexture? _big;
+        private RenderTexture? _small;
+        private Texture2D? _readable;
+        private RenderTexture? _readFrom;
+        private Texture2D? _readInto;
+        private Texture? _source;
+        private long _sourceVersion = -1;
+        private Vector4 _value;
+
+        /// <summary>Starts the reduction, through <paramref name="sharedBig"/> and its partners when given.</summary>
+        public void Start(Graphics graphics, RenderTexture channels, Material material, RenderTexture? sharedBig, RenderTexture? sharedSmall, Texture2D? sharedReadable)
+        {
+            RenderTexture big, small;
+            if (sharedBig is not null)
+            {
+                big = sharedBig;
+                small = sharedSmall!;
+                _readInto = sharedReadable!;
+            }
+            else
+            {
+                if (ReferenceEquals(_source, channels) && _sourceVersion == channels.Version)
+                {
+                    // The blit would have pointed the material at the texture; nothing else changes.
+                    material.SetTexture(Material.MainTextureProperty, channels);
+                    _readFrom = null;
+                    return;
+                }
+                if (_big is null) CreateTrio(out _big, out _small, out _readable);
+                big = _big!;
+                small = _small!;
+                _readInto = _readable!;
+                _source = channels;
+                _sourceVersion = channels.Version;
+            }
+            _readFrom = small;
+            _commands.Clear();
+            _commands.Blit(channels, big, material, 3);
+            _commands.Blit(big, small);
+            graphics.ExecuteAsync(_commands);
+        }
+
+        /// <summary>The sum of the 16 texels; once the started work is done.</summary>
+        public Vector4 Read()
+        {
+            if (_readFrom is null) return _value;
+            RenderTexture.Active = _readFrom;
+            _readInto!.ReadPixels(new RectInt(0, 0, 4, 4), 0, 0);
+            _readInto.Apply();
+            var sum = Vector4.Zero;
+            for (var x = 0; x < 4; x++)
+                for (var y = 0; y < 4; y++)
+                    sum += _readInto.Load(x, y);
+            RenderTexture.Active = null;
+            _readFrom = null;
+            _value = sum;
+            return sum;
+        }
     }
 
     private static void RotateAboutNormal(Transform frame, Vector3 normal, float degrees)
@@ -446,17 +537,20 @@ public sealed class PaintTarget : Component
     private void SetBatch(Material material, PaintShared shared, Vector4[] masks, int count)
     {
         material.SetVector(PaintBlitShader.SplatTexSizeProperty, SizeVector);
-        material.SetMatrixArray(PaintBlitShader.SplatMatrixProperty, shared.matrices);
-        material.SetVectorArray(PaintBlitShader.SplatScaleBiasProperty, shared.scaleBias);
-        material.SetVectorArray(PaintBlitShader.SplatChannelMaskProperty, masks);
+        // The slots above the count are zeros: after the first full set only the filled ones are handed over,
+        // and the material clears what it held above them.
+        var n = material.GetMatrixArray(PaintBlitShader.SplatMatrixProperty).Length == 0 ? shared.matrices.Length : count;
+        material.SetMatrixArray(PaintBlitShader.SplatMatrixProperty, shared.matrices.AsSpan(0, n));
+        material.SetVectorArray(PaintBlitShader.SplatScaleBiasProperty, shared.scaleBias.AsSpan(0, n));
+        material.SetVectorArray(PaintBlitShader.SplatChannelMaskProperty, masks.AsSpan(0, n));
         material.SetInt(PaintBlitShader.TotalSplatsProperty, count);
         material.SetTexture(PaintBlitShader.WorldPosTexProperty, worldPosTex);
     }
 
-    private static void DrawBatch(Graphics graphics, Material material, Texture? brushTexture, RenderTexture last, RenderTexture target)
+    private static void DrawBatch(CommandBuffer batch, Material material, Texture? brushTexture, RenderTexture last, RenderTexture target)
     {
         material.SetTexture(PaintBlitShader.LastSplatTexProperty, last);
-        graphics.Blit(brushTexture, target, material, 0);
+        batch.Blit(brushTexture, target, material, 0);
     }
 
     private void Show(RenderTexture tex, RenderTexture tex2, RenderTexture tex3)

@@ -1,0 +1,165 @@
+using System.Runtime.ExceptionServices;
+
+namespace Drizzle.Engine.Jobs;
+
+/// <summary>
+/// A few long-lived threads that run queued work while the queuing thread carries on; <see cref="Wait"/>
+/// helps with what is left and returns when a group's work is done. Work must not touch the scene or the
+/// world's services (<see cref="World.Current"/> is unset on the helpers), nor anything the queuing thread
+/// uses before it waits. Queuing allocates nothing once the threads exist.
+/// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Its threads live as long as the process, and so do the events they wait on.")]
+public sealed class WorkerPool
+{
+    private readonly int _helperCount;
+    private readonly Queue<WorkItem> _queue = new(64);
+    private readonly SemaphoreSlim _wake = new(0);
+    private Thread[]? _threads;
+    private int _queued;
+    private int _sleeping;
+
+    // A fraction of a millisecond of spinning.
+    private const int SpinRounds = 500;
+
+    public WorkerPool(int helpers) => _helperCount = Math.Max(0, helpers);
+
+    /// <summary>Shared by every world of the process.</summary>
+    public static WorkerPool Shared { get; } = new(Math.Clamp(Environment.ProcessorCount - 1, 0, 2));
+
+    /// <summary>Threads helping besides the caller; without any, queued work runs at once on the caller.</summary>
+    public int HelperCount => _helperCount;
+
+    /// <summary>Queues <paramref name="job"/>(<paramref name="state"/>) as part of <paramref name="group"/>.</summary>
+    public void Enqueue(JobGroup group, Action<object?> job, object? state)
+    {
+        if (_helperCount == 0)
+        {
+            group.Added();
+            Execute(new WorkItem(group, job, state));
+            return;
+        }
+        lock (_queue)
+        {
+            _threads ??= StartThreads();
+            group.Added();
+            _queue.Enqueue(new WorkItem(group, job, state));
+            _queued++;
+        }
+        // A helper still spinning picks it up without the cost of a wake. The fence pairs with the helper's
+        // count of sleepers: either it sees the work or this sees it sleeping.
+        Interlocked.MemoryBarrier();
+        if (Volatile.Read(ref _sleeping) > 0) _wake.Release();
+    }
+
+    /// <summary>Returns once every job of <paramref name="group"/> has run; rethrows the first failure.</summary>
+    public void Wait(JobGroup group)
+    {
+        // Whatever is still queued runs here rather than waiting for a helper to wake.
+        while (group.Outstanding != 0 && TryTake(out var item)) Execute(item);
+        group.WaitDone();
+    }
+
+    private Thread[] StartThreads()
+    {
+        var threads = new Thread[_helperCount];
+        for (var i = 0; i < threads.Length; i++)
+        {
+            threads[i] = new Thread(Loop) { IsBackground = true, Name = "Drizzle worker " + i };
+            threads[i].Start();
+        }
+        return threads;
+    }
+
+    private void Loop()
+    {
+        while (true)
+        {
+            if (TryTake(out var item))
+            {
+                Execute(item);
+                continue;
+            }
+            // Frames come a fraction of a millisecond apart when nothing waits for the clock: spin a
+            // little before sleeping, so the next frame's work starts at once.
+            for (var spin = 0; spin < SpinRounds && Volatile.Read(ref _queued) == 0; spin++) Thread.SpinWait(30);
+            if (Volatile.Read(ref _queued) != 0) continue;
+            Interlocked.Increment(ref _sleeping);
+            if (Volatile.Read(ref _queued) == 0) _wake.Wait();
+            Interlocked.Decrement(ref _sleeping);
+        }
+    }
+
+    private bool TryTake(out WorkItem item)
+    {
+        lock (_queue)
+        {
+            if (!_queue.TryDequeue(out item)) return false;
+            _queued--;
+            return true;
+        }
+    }
+
+    private static void Execute(in WorkItem item)
+    {
+        try
+        {
+            item.Job(item.State);
+        }
+        catch (Exception e)
+        {
+            item.Group.Fail(ExceptionDispatchInfo.Capture(e));
+        }
+        finally
+        {
+            item.Group.Finished();
+        }
+    }
+
+    private readonly record struct WorkItem(JobGroup Group, Action<object?> Job, object? State);
+}
+
+/// <summary>Work queued together on a <see cref="WorkerPool"/> and waited for together.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A group lives as long as its owner and holds no unmanaged state.")]
+public sealed class JobGroup
+{
+    private readonly object _gate = new();
+    private readonly ManualResetEventSlim _done = new(true, 100);
+    private int _outstanding;
+    private ExceptionDispatchInfo? _error;
+
+    /// <summary>Jobs queued or running.</summary>
+    public int Outstanding => Volatile.Read(ref _outstanding);
+
+    internal void Added()
+    {
+        lock (_gate)
+        {
+            if (_outstanding++ == 0) _done.Reset();
+        }
+    }
+
+    internal void Finished()
+    {
+        lock (_gate)
+        {
+            if (--_outstanding == 0) _done.Set();
+        }
+    }
+
+    internal void Fail(ExceptionDispatchInfo error)
+    {
+        lock (_gate) _error ??= error;
+    }
+
+    internal void WaitDone()
+    {
+        _done.Wait();
+        ExceptionDispatchInfo? error;
+        lock (_gate)
+        {
+            error = _error;
+            _error = null;
+        }
+        error?.Throw();
+    }
+}
