@@ -16,7 +16,7 @@ internal sealed class CommandLine
           --save-dir DIR       keep saves, logs and reports in DIR
           --screenshot FILE    in the window, write a PNG after --after seconds of play and quit
           --after SECONDS      when to take the screenshot (default 0); with --sandbox, when to quit
-          --sandbox NAME       a test scene instead of the game: paint, nav or ui
+          --sandbox NAME       a test scene instead of the game: paint, nav, ui or walkers
           --stats              at the end, print frame-time figures (window) or frames and wall time per match (headless)
           --help               show this help
         """;
