@@ -76,6 +76,7 @@ public sealed class World : IDisposable
     public TweenRunner Tweens { get; }
     public InputState Input { get; }
     public InputActions Actions { get; }
+    public Haptics Haptics { get; } = new();
     public UiSystem Ui { get; }
     public RenderSettings Render { get; }
     public Graphics Graphics { get; }

@@ -56,6 +56,7 @@ using (loggerFactory)
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfter = options.ScreenshotAfter ?? 0f,
         });
+        world.Haptics.Device = new RaylibHaptics();
         host.Run(() =>
         {
             tracker.AfterStep();

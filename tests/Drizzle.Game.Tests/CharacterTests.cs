@@ -85,6 +85,31 @@ public sealed class CharacterTests
         Assert.Equal(1, gm.KillCount);
     }
 
+    private sealed class RecordingHaptics : Drizzle.Engine.Input.IHapticsDevice
+    {
+        public List<float> Pulses { get; } = [];
+
+        public void Vibrate(float strength, float seconds) => Pulses.Add(seconds);
+    }
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 0)]
+    public void Only_the_players_hits_and_knock_out_shake_the_pad_and_only_while_vibration_is_on(bool enabled, int pulses)
+    {
+        using var game = QuietMatch();
+        var device = new RecordingHaptics();
+        game.World.Haptics.Device = device;
+        game.World.Haptics.Enabled = enabled;
+        var rival = game.Gm.GetEnemyPlayer(0);
+        rival.DecreaseHp(Hitter(game, game.Gm.GetEnemyPlayer(1)), 500);
+        Assert.Empty(device.Pulses);
+
+        // One hit that knocks the player out: the impact, then the knock-out's notification.
+        game.Gm.GetPlayerStatus().DecreaseHp(Hitter(game, rival), 500);
+        Assert.Equal(pulses, device.Pulses.Count);
+    }
+
     [Theory]
     [InlineData(5f, "5")]
     [InlineData(4.21f, "5")]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Common;
 using Drizzle.Engine.Animation;
+using Drizzle.Engine.Input;
 using Drizzle.Engine.Physics;
 using Drizzle.Engine.Rendering;
 using Drizzle.Engine.Scene;
@@ -223,7 +224,11 @@ public sealed class CharacterStatus : Component
         AudioManager.instance?.PlaySE_3D(SE.HitWater, false, 1f, Transform.Position);
         EnableDamageRimFx(ColorOf(attacker.rainColor), 0f);
         damageCoolTimeCount = damageCoolTime;
-        if (playerFlg) SetDamageFxColor(attacker.rainColor);
+        if (playerFlg)
+        {
+            SetDamageFxColor(attacker.rainColor);
+            World.Haptics.Impact(HapticImpact.Heavy);
+        }
         if (hp >= 1) return;
 
         dieFlg = true;
@@ -259,6 +264,7 @@ public sealed class CharacterStatus : Component
         var killer = ScoreManager.instance!.BasePlayerList[killPlayerNo];
         mainUI!.SetKillPlayerName(killer.name, ColorOf((RainColor)killer.colorNo));
         mainUI.EnableDieTimeCount(true);
+        World.Haptics.Notify(HapticNotification.Error);
     }
 
     public void RespawnCharacter()
