@@ -288,8 +288,8 @@ public sealed class PlayerControlTests
         game.World.Actions.VirtualStick = new Vector2(1f, 0f);
         game.Step(20);
         Assert.True(player.Forward.X > 0.9f);
-        // Nearly straight back: a person's thumb is never exactly opposite.
-        game.World.Actions.VirtualStick = new Vector2(-1f, 0.1f);
+        // Exactly straight back, as the arrow keys give it.
+        game.World.Actions.VirtualStick = new Vector2(-1f, 0f);
         game.Step();
         Assert.True(player.Forward.X > -0.9f, "the facing snapped round in one frame");
         game.Step(30);

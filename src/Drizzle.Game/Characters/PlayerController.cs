@@ -46,8 +46,11 @@ public sealed class PlayerController : Component
         if (stick.X != 0f || stick.Y != 0f)
         {
             animationController?.ChangeAnim(StateRun);
-            var aim = aimForce + (TurnRate * new Vector3(stick.X, 0f, stick.Y));
+            var want = new Vector3(stick.X, 0f, stick.Y);
+            var aim = aimForce + (TurnRate * want);
             aim.Y = 0f;
+            // Straight back (keys do that) the sum keeps pointing the old way for ever: lean it to one side so it turns.
+            if (Vector3.Dot(aimForce, Vector3.Normalize(want)) < -0.999f) aim += TurnRate * new Vector3(-want.Z, 0f, want.X);
             aimForce = aim.LengthSquared() > 0f ? Vector3.Normalize(aim) : aim;
             var move = Vector3.Normalize(new Vector3(stick.X, 0f, stick.Y)) * speed;
             if (move.X != 0f || move.Z != 0f) moveForce = move;
