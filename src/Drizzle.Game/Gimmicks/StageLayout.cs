@@ -47,6 +47,8 @@ public sealed class StageLayout
     public sealed class Spawner
     {
         public float spawnTime = 30f;
+
+        /// <summary>[x, z] or [x, z, yaw]: a gimmick takes its point's turn, which is where a roller rolls (its local x).</summary>
         public List<float[]> points = [];
         public List<float> defaultSpawnTime = [];
     }

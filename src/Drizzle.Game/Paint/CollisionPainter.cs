@@ -9,6 +9,9 @@ public sealed class CollisionPainter : Component
     public Brush brush = new();
     public bool RandomChannel;
 
+    /// <summary>Set on gimmicks' bodies, so reports can tell their paint from the characters'.</summary>
+    public bool gimmick;
+
     protected override void OnCollisionEnter(Collision collision) => PaintContacts(collision);
 
     protected override void OnCollisionStay(Collision collision) => PaintContacts(collision);
@@ -23,6 +26,7 @@ public sealed class CollisionPainter : Component
             if (target is null) continue;
             if (RandomChannel) brush.splatChannel = Random.Range(0, 4);
             PaintTarget.PaintObject(target, contact.Point, contact.Normal, brush);
+            if (target.validTarget) ParticlePainter.QueuedArea.Add(brush, 1, gimmick);
         }
     }
 }

@@ -1,3 +1,4 @@
+using Drizzle.Engine;
 using Drizzle.Engine.Particles;
 using Drizzle.Engine.Scene;
 
@@ -9,10 +10,18 @@ namespace Drizzle.Game.Paint;
 /// </summary>
 public sealed class ParticlePainter : Component
 {
+    private static readonly WorldLocal<SplatArea> s_area = new();
+
     public Brush brush = new();
     public bool RandomChannel;
     public ParticleSystem? part;
     public List<ParticleCollisionEvent> collisionEvents = [];
+
+    /// <summary>Set on gimmicks' emitters, so reports can tell their paint from the characters'.</summary>
+    public bool gimmick;
+
+    /// <summary>Splat area queued in this world so far, in square world units: all of it, and the gimmicks' share.</summary>
+    public static SplatArea QueuedArea => s_area.Value ??= new SplatArea();
 
     protected override void OnStart()
     {
@@ -32,6 +41,30 @@ public sealed class ParticlePainter : Component
         {
             var e = collisionEvents[i];
             PaintTarget.PaintObject(target, e.Intersection, e.Normal, brush);
+        }
+        if (n > 0 && target.validTarget) QueuedArea.Add(brush, n, gimmick);
+    }
+
+    /// <summary>A running sum of splat frames' areas (the mean random size, squared).</summary>
+    public sealed class SplatArea
+    {
+        public double all;
+        public double gimmick;
+
+        public double GimmickShare => all > 0d ? gimmick / all : 0d;
+
+        public void Add(Brush brush, int count, bool fromGimmick)
+        {
+            var side = brush.splatScale * 0.5f * (brush.splatRandomScaleMin + brush.splatRandomScaleMax);
+            var area = (double)side * side * count;
+            all += area;
+            if (fromGimmick) gimmick += area;
+        }
+
+        public void Reset()
+        {
+            all = 0d;
+            gimmick = 0d;
         }
     }
 }

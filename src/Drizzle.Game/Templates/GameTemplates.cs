@@ -25,6 +25,7 @@ public static class GameTemplates
         StageTemplates.Register(templates);
         CharacterTemplates.Register(templates);
         ItemTemplates.Register(templates);
+        GimmickTemplates.Register(templates);
         KeyTemplate.Register(templates);
         AudioTemplate.Register(templates);
     }

@@ -190,6 +190,7 @@ public static class StageTemplates
         {
             var point = Child(points, "Point" + Index(i));
             point.Transform.LocalPosition = new Vector3(data.points[i][0], 0f, data.points[i][1]);
+            if (data.points[i].Length > 2) point.Transform.LocalEulerAngles = new Vector3(0f, data.points[i][2], 0f);
         }
         var gimmicks = Child(obj, "Gimmicks");
         var spawn = obj.AddComponent<GimmickSpawn>();
