@@ -3,6 +3,7 @@ using System.Numerics;
 using Drizzle.Engine;
 using Drizzle.Game.Characters;
 using Drizzle.Game.Flow;
+using Drizzle.Game.Gimmicks;
 using Drizzle.Game.Paint;
 using ParameterName;
 
@@ -34,6 +35,9 @@ internal sealed class MatchTracker(World world, CommandLine options, TextWriter 
     private readonly List<Vector3> _lastPositions = [];
     private readonly List<float> _travelled = [];
     private readonly List<PaintTarget> _surfaces = [];
+    private int _capturesAtStart;
+    private double _areaAtStart;
+    private double _gimmickAreaAtStart;
 
     public int MatchesDone { get; private set; }
 
@@ -54,6 +58,10 @@ internal sealed class MatchTracker(World world, CommandLine options, TextWriter 
             _frames = 0;
             _playing = false;
             _knockOuts = 0;
+            _capturesAtStart = GimmickCapture.Captures;
+            var area = ParticlePainter.QueuedArea;
+            _areaAtStart = area.all;
+            _gimmickAreaAtStart = area.gimmick;
             _wall.Restart();
         }
         if (!_inMatch) return;
@@ -125,6 +133,14 @@ internal sealed class MatchTracker(World world, CommandLine options, TextWriter 
         return sum / scores.scoreBoost / (TallyPerSurface * counted);
     }
 
+    /// <summary>Share of this match's queued splat area that came from captured gimmicks.</summary>
+    private double GimmickPaintShare()
+    {
+        var area = ParticlePainter.QueuedArea;
+        var all = area.all - _areaAtStart;
+        return all > 0d ? (area.gimmick - _gimmickAreaAtStart) / all : 0d;
+    }
+
     private float RivalTravelMin()
     {
         if (_travelled.Count == 0) return 0f;
@@ -161,6 +177,8 @@ internal sealed class MatchTracker(World world, CommandLine options, TextWriter 
             json.WriteNumber("knockOuts", _knockOuts);
             json.WriteNumber("painted", Math.Round(PaintedShare(scores), 4));
             json.WriteNumber("rivalTravelMin", Math.Round(RivalTravelMin(), 2));
+            json.WriteNumber("captures", GimmickCapture.Captures - _capturesAtStart);
+            json.WriteNumber("gimmickPaint", Math.Round(GimmickPaintShare(), 4));
             // Coins join the report once the result screen pays them.
             json.WriteNumber("coins", 0);
             json.WriteNumber("frames", _frames);

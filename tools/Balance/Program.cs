@@ -43,8 +43,8 @@ Parallel.For(0, runs.Count, parallel, i =>
 });
 try { Directory.Delete(root, recursive: true); } catch (IOException) { }
 
-Console.WriteLine("| level | seeds | painted % (min / mean / max) | autopilot 1st | mean place | knock-outs (min / mean) | least rival travel | wall ms (max) |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|");
+Console.WriteLine("| level | seeds | painted % (min / mean / max) | autopilot 1st | mean place | knock-outs (min / mean) | least rival travel | captures (min / mean) | gimmick paint % (mean) | wall ms (max) |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
 foreach (var level in levels)
 {
     var set = new List<Match>();
@@ -55,7 +55,7 @@ foreach (var level in levels)
     if (set.Count == 0) continue;
     var firsts = set.Count(m => m.Place == 1);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"| {level} | {set.Count} | {set.Min(m => m.Painted) * 100:0.0} / {set.Average(m => m.Painted) * 100:0.0} / {set.Max(m => m.Painted) * 100:0.0} | {firsts} of {set.Count} ({100.0 * firsts / set.Count:0}%) | {set.Average(m => m.Place):0.00} | {set.Min(m => m.KnockOuts)} / {set.Average(m => m.KnockOuts):0.0} | {set.Min(m => m.RivalTravel):0} | {set.Max(m => m.WallMs)} |"));
+        $"| {level} | {set.Count} | {set.Min(m => m.Painted) * 100:0.0} / {set.Average(m => m.Painted) * 100:0.0} / {set.Max(m => m.Painted) * 100:0.0} | {firsts} of {set.Count} ({100.0 * firsts / set.Count:0}%) | {set.Average(m => m.Place):0.00} | {set.Min(m => m.KnockOuts)} / {set.Average(m => m.KnockOuts):0.0} | {set.Min(m => m.RivalTravel):0} | {set.Min(m => m.Captures)} / {set.Average(m => m.Captures):0.0} | {set.Average(m => m.GimmickPaint) * 100:0.0} | {set.Max(m => m.WallMs)} |"));
 }
 var failed = results.Count(r => r is null);
 if (failed > 0) Console.WriteLine($"{failed} runs gave no report.");
@@ -84,11 +84,17 @@ static Match? Play(string exe, int level, int seed, string saveDir)
         using var json = JsonDocument.Parse(line);
         var r = json.RootElement;
         match = new Match(r.GetProperty("playerPlace").GetInt32(), r.GetProperty("painted").GetDouble(),
-            r.GetProperty("knockOuts").GetInt32(), r.GetProperty("rivalTravelMin").GetDouble(), r.GetProperty("wallMs").GetInt64());
+            r.GetProperty("knockOuts").GetInt32(), r.GetProperty("rivalTravelMin").GetDouble(), r.GetProperty("wallMs").GetInt64(),
+            Int(r, "captures"), Number(r, "gimmickPaint"));
     }
     process.WaitForExit();
     return process.ExitCode == 0 ? match : null;
 }
+
+// Older builds wrote no gimmick figures; they count as none.
+static int Int(JsonElement r, string name) => r.TryGetProperty(name, out var v) ? v.GetInt32() : 0;
+
+static double Number(JsonElement r, string name) => r.TryGetProperty(name, out var v) ? v.GetDouble() : 0d;
 
 static string? FindExe()
 {
@@ -100,4 +106,4 @@ static string? FindExe()
     return null;
 }
 
-internal sealed record Match(int Place, double Painted, int KnockOuts, double RivalTravel, long WallMs);
+internal sealed record Match(int Place, double Painted, int KnockOuts, double RivalTravel, long WallMs, int Captures, double GimmickPaint);

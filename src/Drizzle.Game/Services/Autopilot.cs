@@ -5,6 +5,7 @@ using Drizzle.Engine.Navigation;
 using Drizzle.Engine.Scene;
 using Drizzle.Game.Characters;
 using Drizzle.Game.Flow;
+using Drizzle.Game.Gimmicks;
 using Drizzle.Game.Progression;
 using ParameterName;
 
@@ -14,7 +15,8 @@ namespace Drizzle.Game.Services;
 /// Plays the game unattended, through the same inputs a person uses: on the title screen it confirms, which
 /// the interface turns into a press of the selected start button; in a match it pushes the stick towards
 /// places it has not rained on lately, along a path over the stage's walkable grid, picks up a size-up
-/// item that lies close, and presses attack at rivals in reach and now and then on the way.
+/// item that lies close, walks up to a sprinkler, bomb or roller that stands unowned nearby and sprays it
+/// until it is captured, and presses attack at rivals in reach and now and then on the way.
 /// </summary>
 public sealed class Autopilot : Component
 {
@@ -31,6 +33,14 @@ public sealed class Autopilot : Component
     public float wanderAttackMax = 3f;
     /// <summary>A size-up item this close (and no size-up in effect) becomes the goal.</summary>
     public float itemRange = 12f;
+    /// <summary>An unowned gimmick this close becomes the goal.</summary>
+    public float gimmickRange = 6f;
+    /// <summary>Within this of a gimmick's middle the bot stands and sprays it.</summary>
+    public float sprayRange = 2.8f;
+    /// <summary>Stick strength of the walk round a gimmick while spraying it.</summary>
+    public float circleSpeed = 0.35f;
+    /// <summary>Seconds between presses while spraying a gimmick.</summary>
+    public float sprayCoolTime = 1f;
     /// <summary>Random places on the stage weighed against the move points for each new goal.</summary>
     public int randomGoals = 6;
     /// <summary>How much a unit of way to a goal counts against a second of it lying unvisited.</summary>
@@ -65,6 +75,10 @@ public sealed class Autopilot : Component
     private bool _driving;
     private bool _hasGoal;
     private bool _goalIsItem;
+    private GimmickCapture? _gimmick;
+    private GimmickCapture? _unreachable;
+    private float _circleSign = 1f;
+    private int _sprayStrikes;
     private Vector3 _goal;
     private int _nextCorner;
     private float _clock;
@@ -148,6 +162,8 @@ public sealed class Autopilot : Component
             _hasGoal = false;
         }
 
+        if (!_goalIsItem && SeekGimmick(gm, player, position)) return;
+
         if (_clock >= _stuckCheckAt)
         {
             var moved = Flat(position, _stuckFrom);
@@ -157,7 +173,12 @@ public sealed class Autopilot : Component
             {
                 _stuckStrikes++;
                 // Once: plan the same goal again from here; twice: that goal is not to be had.
-                if (_stuckStrikes >= 2) _hasGoal = false;
+                if (_stuckStrikes >= 2)
+                {
+                    _hasGoal = false;
+                    if (_gimmick is not null) _unreachable = _gimmick;
+                    _gimmick = null;
+                }
                 else Plan(position, _goal);
             }
             else
@@ -188,6 +209,7 @@ public sealed class Autopilot : Component
         _driving = true;
         _hasGoal = false;
         _goalIsItem = false;
+        _gimmick = null;
         _pauseUntil = 0f;
         _stuckFrom = position;
         _stuckCheckAt = _clock + stuckTime;
@@ -225,6 +247,83 @@ public sealed class Autopilot : Component
         AttackCount++;
         // A key tap lands in the next frame's input whatever order the components update in.
         World.Input.TapKey(Key.Space);
+    }
+
+    /// <summary>Heads for an unowned gimmick close by, and once there stands and sprays it; true while spraying.</summary>
+    private bool SeekGimmick(GameManager gm, CharacterStatus player, Vector3 position)
+    {
+        if (_gimmick is { } current && (current.setFlg || !current.SceneObject.ActiveInHierarchy))
+        {
+            // Ours now (or gone): back to painting.
+            _gimmick = null;
+            _hasGoal = false;
+        }
+        if (_gimmick is null)
+        {
+            var stage = gm.stageSettings;
+            if (stage is null) return false;
+            var best = gimmickRange;
+            Nearest(stage.sprinklerSpawn, position, ref best);
+            Nearest(stage.bombSpawn, position, ref best);
+            Nearest(stage.rollerSpawn, position, ref best);
+            if (_gimmick is null) return false;
+            Plan(position, _gimmick.Transform.Position);
+        }
+        var target = _gimmick.Transform.Position;
+        if (Flat(position, target) > sprayRange) return false;
+
+        // Circle it while spraying, as a player does, keeping about the same distance.
+        var away = new Vector2(position.X - target.X, position.Z - target.Z);
+        var distance = away.Length();
+        away = distance > 1e-3f ? away / distance : Vector2.UnitX;
+        if (_clock >= _stuckCheckAt)
+        {
+            // Walking into a wall: go round the other way; no way round at all: leave it be.
+            if (Flat(position, _stuckFrom) < stuckDistance)
+            {
+                _circleSign = -_circleSign;
+                if (++_sprayStrikes >= 3)
+                {
+                    _unreachable = _gimmick;
+                    _gimmick = null;
+                    _hasGoal = false;
+                    _sprayStrikes = 0;
+                    return false;
+                }
+            }
+            else
+            {
+                _sprayStrikes = 0;
+            }
+            _stuckFrom = position;
+            _stuckCheckAt = _clock + stuckTime;
+        }
+        var round = new Vector2(-away.Y, away.X) * _circleSign;
+        World.Actions.VirtualStick = (round * circleSpeed) + (away * Math.Clamp((sprayRange * 0.75f) - distance, -0.5f, 0.5f));
+        if (_clock >= _nextAttack && !player.DieFlg)
+        {
+            _nextAttack = _clock + sprayCoolTime;
+            AttackCount++;
+            World.Input.TapKey(Key.Space);
+        }
+        return true;
+    }
+
+    private void Nearest(GimmickSpawn? spawn, Vector3 position, ref float best)
+    {
+        if (spawn is null) return;
+        var standing = spawn.UseSpawnTrans;
+        for (var i = 0; i < standing.Count; i++)
+        {
+            var t = standing[i];
+            if (!t.SceneObject.ActiveInHierarchy) continue;
+            var gimmick = t.SceneObject.GetComponent<GimmickCapture>();
+            if (gimmick is null || gimmick.setFlg || gimmick == _unreachable) continue;
+            var d = Flat(t.Position, position);
+            if (d >= best) continue;
+            best = d;
+            _gimmick = gimmick;
+        }
     }
 
     private bool NearestItem(GameManager gm, Vector3 position, out Vector3 item)
