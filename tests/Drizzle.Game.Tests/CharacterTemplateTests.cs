@@ -18,7 +18,11 @@ public sealed class CharacterTemplateTests
     {
         var game = new GameWorld();
         game.StartPlaying();
-        foreach (var move in game.Gm.enemyMoves) move.Enabled = false;
+        foreach (var move in game.Gm.enemyMoves)
+        {
+            move.MoveStop(true);
+            move.Enabled = false;
+        }
         foreach (var rival in game.Gm.enemyPlayers) rival.MaxHp = 100;
         return game;
     }

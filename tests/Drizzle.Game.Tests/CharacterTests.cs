@@ -12,7 +12,11 @@ public sealed class CharacterTests
     {
         var game = new GameWorld();
         game.StartPlaying();
-        foreach (var move in game.Gm.enemyMoves) move.Enabled = false;
+        foreach (var move in game.Gm.enemyMoves)
+        {
+            move.MoveStop(true);
+            move.Enabled = false;
+        }
         foreach (var rival in game.Gm.enemyPlayers) rival.MaxHp = 100;
         return game;
     }
@@ -252,7 +256,11 @@ public sealed class PlayerControlTests
     {
         var game = new GameWorld();
         game.StartPlaying();
-        foreach (var move in game.Gm.enemyMoves) move.Enabled = false;
+        foreach (var move in game.Gm.enemyMoves)
+        {
+            move.MoveStop(true);
+            move.Enabled = false;
+        }
         return game;
     }
 
