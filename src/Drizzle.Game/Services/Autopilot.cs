@@ -27,34 +27,34 @@ public sealed class Autopilot : Component
     /// <summary>A rival of another colour this close gets the umbrella.</summary>
     public float attackRange = 4f;
     /// <summary>Seconds between attacks at a rival in reach.</summary>
-    public float attackCoolTime = 1f;
+    public float attackCoolTime = 2f;
     /// <summary>Seconds between attacks on the way, drawn between these two each time.</summary>
-    public float wanderAttackMin = 1.5f;
-    public float wanderAttackMax = 3f;
+    public float wanderAttackMin = 3f;
+    public float wanderAttackMax = 5f;
     /// <summary>A size-up item this close (and no size-up in effect) becomes the goal.</summary>
     public float itemRange = 12f;
     /// <summary>An unowned gimmick this close becomes the goal.</summary>
-    public float gimmickRange = 6f;
+    public float gimmickRange = 2.75f;
     /// <summary>Within this of a gimmick's middle the bot stands and sprays it.</summary>
     public float sprayRange = 2.8f;
     /// <summary>Stick strength of the walk round a gimmick while spraying it.</summary>
     public float circleSpeed = 0.35f;
     /// <summary>Seconds between presses while spraying a gimmick.</summary>
-    public float sprayCoolTime = 1f;
+    public float sprayCoolTime = 2f;
     /// <summary>Random places on the stage weighed against the move points for each new goal.</summary>
     public int randomGoals = 6;
     /// <summary>How much a unit of way to a goal counts against a second of it lying unvisited.</summary>
     public float distanceCost = 0.6f;
     /// <summary>Random weight (in seconds unvisited) added to each choice: high values make the goals a lottery.</summary>
-    public float goalNoise = 60f;
+    public float goalNoise = 300f;
     /// <summary>A goal counts as reached this close.</summary>
     public float goalReach = 1.2f;
     /// <summary>Moving less than <see cref="stuckDistance"/> in <see cref="stuckTime"/> seconds plans the way again.</summary>
     public float stuckDistance = 0.5f;
     public float stuckTime = 1f;
     /// <summary>Chance, at each new goal, to stand still a moment first, as a distracted player would.</summary>
-    public float pauseChance = 0.3f;
-    public float pauseTime = 1f;
+    public float pauseChance = 0.5f;
+    public float pauseTime = 2f;
 
     // The visit map: when each patch of the stage was last rained on by this player.
     private const float PatchSize = 3f;

@@ -25,6 +25,8 @@ public static class CharacterTemplates
     public const string PlayerPath = "Prefabs/Character/Player";
     public const string EnemyPath = "Prefabs/Character/Enemy";
     public const string CharacterShader = "Drizzle/Character";
+    public const float RainBrush = 4.5f;
+    public const float AttackBrush = 9f;
 
     public const int AttackPoolSize = 3;
     public const float MoverRadius = 0.7f;
@@ -115,6 +117,9 @@ public static class CharacterTemplates
         var status = root.AddComponent<CharacterStatus>();
         status.playerFlg = player;
         status.no = 0;
+        // Splat sizes picked so that ten characters cover most, but not all, of a small arena in two minutes.
+        status.rainBaseRange = RainBrush;
+        status.attackBaseRange = AttackBrush;
 
         var attacks = new FxColor[AttackPoolSize];
         for (var i = 0; i < attacks.Length; i++)
