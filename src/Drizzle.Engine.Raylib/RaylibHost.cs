@@ -70,9 +70,13 @@ public sealed class RaylibHost : IDisposable
             afterStep?.Invoke();
             _audio.Update();
 
+            // Laid out before drawing starts, so texts can be readied as pictures without breaking into the frame.
+            _world.Ui.Layout();
+            _ui.Prepare(_world.Ui.DrawItems);
             BeginDrawing();
             _scene.Draw(_world);
-            _world.Ui.Layout();
+            // The scene starts shading while the interface is sent.
+            NativeGl.Flush();
             _ui.Draw(_world.Ui.DrawItems);
             var shoot = _options.ScreenshotPath is not null && _world.Time.RealTime >= _options.ScreenshotAfter;
             if (shoot) ScreenCapture.Save(_options.ScreenshotPath!);

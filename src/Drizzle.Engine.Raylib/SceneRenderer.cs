@@ -48,8 +48,12 @@ internal sealed class SceneRenderer : IDisposable
             ? new Camera3D(position, target, t.Up, camera.OrthographicSize * 2f, CameraProjection.Orthographic)
             : new Camera3D(position, target, t.Up, camera.FieldOfView, CameraProjection.Perspective);
         _sky.Draw(ToRl(settings.SkyTop), ToRl(settings.SkyHorizon),
-            SkyPainter.HorizonScreenY(position, target, camera.FieldOfView, height), width, height);
+            SkyPainter.HorizonScreenY(position, target, camera.FieldOfView, height), width, height, clearedToHorizon: true);
 
+        // Software GL shades only what has been flushed: each pass handed over early fills pixels on the
+        // rasteriser threads while the next one is still being sent (here the sky, then the meshes).
+        Rlgl.DrawRenderBatchActive();
+        NativeGl.Flush();
         var lighting = Lighting(world, settings, position);
         var contentRoot = world.Resources.ContentRoot;
         // The camera's own clip range: raylib's default near plane of 0.01 wastes the depth buffer, and floors a
@@ -92,6 +96,8 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
+        Rlgl.DrawRenderBatchActive();
+        NativeGl.Flush();
         ParticleRenderer.Draw(world, _shaders.Default, lighting, _textures, _frame);
         NavGridOverlay.Draw(world);
 

@@ -23,21 +23,40 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
     private readonly UiPainter _painter = new(contentRoot, fontBaseSize: 144);
     private readonly GpuTextureCache _textures = new();
     private readonly Dictionary<string, UiShader?> _shaders = new(StringComparer.Ordinal);
+    private TextCache? _textCache;
     private PainterMeasure? _measure;
     private long _frame;
+    private long _prepared = -1;
     private UiRect? _clip;
+
+    private TextCache Texts => _textCache ??= new TextCache(_painter);
 
     /// <summary>The font's own measurements, so auto-sized texts and carets match what is drawn.</summary>
     public ITextMeasure TextMeasure => _measure ??= new PainterMeasure(_painter);
 
-    public void Draw(IReadOnlyList<UiDrawItem> items)
+    /// <summary>
+    /// Readies this frame's steady texts as pictures (see <see cref="TextCache"/>); call before the frame's drawing
+    /// starts, as it draws into textures of its own.
+    /// </summary>
+    public void Prepare(IReadOnlyList<UiDrawItem> items)
     {
         _frame++;
+        _prepared = _frame;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            if (item.Color.a <= 0.003f && item.Graphic is UIText) continue;
-            if (item.Clip is { } c && (c.Width <= 0f || c.Height <= 0f || !c.Overlaps(item.Rect))) continue;
+            if (item.Graphic is not UIText text || Hidden(item) || string.IsNullOrEmpty(text.Text)) continue;
+            Texts.Prepare(TextKey(item, text), _frame);
+        }
+    }
+
+    public void Draw(IReadOnlyList<UiDrawItem> items)
+    {
+        if (_prepared != _frame) _frame++;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (Hidden(item)) continue;
             SetClip(item.Clip);
             // Group fades reach outlines and shadows too.
             var fade = item.Graphic.Color.a > 0 ? item.Color.a / item.Graphic.Color.a : 1f;
@@ -49,13 +68,31 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
                     DrawImage(image, item.Rect, rect, s, item.Color, fade);
                     break;
                 case UIText text:
-                    _painter.DrawText(text.Text, rect, text.ResolvedFontSize * s, SceneRenderer.ToRl(item.Color), (Drawing.TextAlign)(int)text.Alignment,
-                        text.Bold, text.OutlineWidth * s, Faded(text.OutlineColor, fade), FlipY(text.ShadowOffset) * s, Faded(text.ShadowColor, fade));
+                    if (string.IsNullOrEmpty(text.Text)) break;
+                    var key = TextKey(item, text);
+                    var align = (Drawing.TextAlign)(int)text.Alignment;
+                    if (!Texts.TryDraw(key, rect, align))
+                        _painter.DrawText(key.Text, rect, key.FontSize, key.Colour, align, key.Bold, key.OutlineWidth, key.OutlineColour,
+                            key.ShadowOffset, key.ShadowColour);
                     break;
             }
         }
         SetClip(null);
         _textures.Sweep(_frame);
+        Texts.Sweep(_frame);
+    }
+
+    private static bool Hidden(in UiDrawItem item) =>
+        (item.Color.a <= 0.003f && item.Graphic is UIText)
+        || (item.Clip is { } c && (c.Width <= 0f || c.Height <= 0f || !c.Overlaps(item.Rect)));
+
+    private static TextCache.Key TextKey(in UiDrawItem item, UIText text)
+    {
+        var s = item.Scale;
+        // Group fades reach outlines and shadows too.
+        var fade = item.Graphic.Color.a > 0 ? item.Color.a / item.Graphic.Color.a : 1f;
+        return new TextCache.Key(text.Text, text.ResolvedFontSize * s, text.Bold, SceneRenderer.ToRl(item.Color), text.OutlineWidth * s,
+            Faded(text.OutlineColor, fade), FlipY(text.ShadowOffset) * s, Faded(text.ShadowColor, fade));
     }
 
     private void SetClip(UiRect? clip)
@@ -77,6 +114,7 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
         var radial = image.FillMethod == FillMethod.Radial ? image.FillAmount : 1f;
         if (image.Material is { } material && Shader(material.ShaderName) is { } shader)
         {
+            if (!shader.Shows(material)) return;
             DrawThroughShader(image, material, shader, area, color, horizontal, radial);
             return;
         }
@@ -173,6 +211,7 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
     public void Dispose()
     {
         SetClip(null);
+        _textCache?.Dispose();
         foreach (var shader in _shaders.Values) shader?.Dispose();
         _shaders.Clear();
         _textures.Dispose();
@@ -211,11 +250,13 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
 
         private readonly (string name, Kind kind, int location)[] _bindings;
         private readonly int _rectLocation;
+        private readonly string? _skipWhenZero;
 
         private UiShader(Shader shader, string source)
         {
             Shader = shader;
             _rectLocation = Rl.GetShaderLocation(shader, "_Rect");
+            if (SkipWhenZero().Match(source) is { Success: true } skip) _skipWhenZero = skip.Groups[1].Value;
             var list = new List<(string, Kind, int)>();
             foreach (Match m in Uniform().Matches(source))
             {
@@ -237,6 +278,13 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
         }
 
         public Shader Shader { get; }
+
+        /// <summary>
+        /// False when the source names ("// @skip-when-zero _Name") a float that is zero on this material: the
+        /// pass would only blend nothing over the screen, which software GL still pays for in full.
+        /// </summary>
+        public bool Shows(EngineMaterial material) =>
+            _skipWhenZero is null || material.GetFloat(_skipWhenZero, material.GetInt(_skipWhenZero)) != 0f;
 
         public static UiShader? TryCreate(string fragmentSource)
         {
@@ -279,6 +327,9 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
 
         [GeneratedRegex(@"uniform\s+(float|int|bool|vec2|vec3|vec4)\s+(\w+)\s*;")]
         private static partial Regex Uniform();
+
+        [GeneratedRegex(@"//\s*@skip-when-zero\s+(\w+)")]
+        private static partial Regex SkipWhenZero();
     }
 
     private sealed class PainterMeasure(UiPainter painter) : ITextMeasure

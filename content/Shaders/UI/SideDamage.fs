@@ -1,6 +1,7 @@
 #version 330
 // The player's hurt glow: a band of the image tint along the screen's edges, deeper in the corners, that
 // grows inward and thickens with "_Damage" (0 none, 0.5 at no health left).
+// @skip-when-zero _Damage (at full health the full-screen pass is not drawn at all)
 in vec2 fragTexCoord;
 in vec4 fragColor;
 

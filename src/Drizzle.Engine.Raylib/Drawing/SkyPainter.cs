@@ -21,7 +21,7 @@ public sealed class SkyPainter
     /// Gradient from the top edge down to <paramref name="horizonY"/> (pixels), flat horizon colour below.
     /// Use <see cref="HorizonScreenY"/> to keep the horizon where the camera sees it.
     /// </summary>
-    public void Draw(Color top, Color horizon, float horizonY, float width, float height)
+    public void Draw(Color top, Color horizon, float horizonY, float width, float height, bool clearedToHorizon = false)
     {
         float gradientEnd = MathF.Max(horizonY, 1f);
         Rlgl.CheckRenderBatchLimit((Bands + 1) * 6);
@@ -39,7 +39,9 @@ public sealed class SkyPainter
             previous = colour;
         }
 
-        if (gradientEnd < height)
+        // Below the horizon the sky is one colour; a screen already cleared to it needs no second full-screen fill,
+        // which software GL pays for pixel by pixel.
+        if (gradientEnd < height && !(clearedToHorizon && horizon.A == 255))
         {
             Band(gradientEnd, height, width, horizon, horizon);
         }

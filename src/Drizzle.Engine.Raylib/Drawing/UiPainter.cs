@@ -736,13 +736,7 @@ public sealed class UiPainter : IDisposable
         {
             int end = LineEnd(text, start);
             float width = LineWidth(text, start, end, face, fontSize);
-            float x = align switch
-            {
-                TextAlign.UpperLeft or TextAlign.MiddleLeft or TextAlign.LowerLeft => rect.X,
-                TextAlign.UpperRight or TextAlign.MiddleRight or TextAlign.LowerRight => rect.X + rect.Width - width,
-                _ => rect.X + ((rect.Width - width) * 0.5f),
-            };
-            x = MathF.Round(x) + origin.X;
+            float x = MathF.Round(LineLeft(rect, width, align)) + origin.X;
 
             for (int i = start; i < end; i++)
             {
@@ -770,6 +764,32 @@ public sealed class UiPainter : IDisposable
             y += lineStep;
         }
     }
+
+    /// <summary>
+    /// Where <see cref="DrawText"/> puts the first line inside <paramref name="rect"/>: its left and its line top,
+    /// both on whole pixels, so a copy drawn elsewhere and moved by whole pixels lands exactly where it would.
+    /// </summary>
+    public Vector2 FirstLineStart(string text, Rectangle rect, float fontSize, TextAlign align, bool bold)
+    {
+        FontFace face = bold ? this.bold : semiBold;
+        Vector2 origin = TextOrigin(text, face, rect, fontSize, align);
+        float width = LineWidth(text, 0, LineEnd(text, 0), face, fontSize);
+        return new Vector2(MathF.Round(LineLeft(rect, width, align)), origin.Y);
+    }
+
+    /// <summary>Glyph padding of the atlas at <paramref name="fontSize"/>, in pixels: how far glyph quads reach past their advance.</summary>
+    public float GlyphPadding(float fontSize, bool bold)
+    {
+        FontFace face = bold ? this.bold : semiBold;
+        return face.Font.GlyphPadding * fontSize / face.BaseSize;
+    }
+
+    private static float LineLeft(Rectangle rect, float width, TextAlign align) => align switch
+    {
+        TextAlign.UpperLeft or TextAlign.MiddleLeft or TextAlign.LowerLeft => rect.X,
+        TextAlign.UpperRight or TextAlign.MiddleRight or TextAlign.LowerRight => rect.X + rect.Width - width,
+        _ => rect.X + ((rect.Width - width) * 0.5f),
+    };
 
     private float LineWidth(ReadOnlySpan<char> text, int start, int end, FontFace face, float fontSize)
     {
