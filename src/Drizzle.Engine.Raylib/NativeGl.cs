@@ -7,8 +7,38 @@ internal static partial class NativeGl
 {
     private static bool s_missing = !OperatingSystem.IsLinux();
 
+    private const uint GlRenderer = 0x1F01;
+
     [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
     private static partial void GlFlush();
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static partial IntPtr GlGetString(uint name);
+
+    /// <summary>
+    /// Whether GL draws on the processor (Mesa's llvmpipe or softpipe), found with a hidden window that is
+    /// closed again. Call before the real window is made.
+    /// </summary>
+    public static bool IsSoftwareRenderer()
+    {
+        if (s_missing) return false;
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.InitWindow(16, 16, "");
+        try
+        {
+            var name = Marshal.PtrToStringAnsi(GlGetString(GlRenderer)) ?? "";
+            return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_missing = true;
+            return false;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
 
     /// <summary>
     /// Hands the commands so far to the driver. Software GL (llvmpipe) only starts shading on a flush, so a flush

@@ -26,7 +26,11 @@ public sealed class RaylibHost : IDisposable
         _world = world;
         _options = options;
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Multisampling is cheap on a graphics card but costs a software renderer (llvmpipe) more than all the
+        // rest of a frame, so it is asked for only where a card draws.
+        var flags = ConfigFlags.ResizableWindow;
+        if (!NativeGl.IsSoftwareRenderer()) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, options.Title);
         SetWindowMinSize(640, 360);
         // Escape belongs to the game (back), not to closing the window.
