@@ -47,7 +47,7 @@ public sealed class EnemyMove : Component
 
     private static readonly Func<CharacterStatus, bool> s_downFlag = static s => s.DieFlg;
     private readonly List<SceneObject> _found = [];
-    private readonly List<Transform> _escapePoints = [];
+    private readonly List<int> _escapePoints = [];
     private IDisposable? _downObserver;
 
     public EnemyParameter EnemyParameter { get => enemyParameter!; set => enemyParameter = value; }
@@ -198,20 +198,8 @@ public sealed class EnemyMove : Component
     /// <summary>Runs to a random move point that lies away along <paramref name="angle"/>; only the destination changes.</summary>
     public void SetEscapePoint(Vector3 angle)
     {
-        var here = Transform.Position;
-        var alongX = MathF.Abs(angle.X) > MathF.Abs(angle.Z);
-        var sign = alongX ? angle.X : angle.Z;
-        _escapePoints.Clear();
-        for (var i = 0; i < points.Count; i++)
-        {
-            var p = points[i].Position;
-            var d = alongX ? p.X - here.X : p.Z - here.Z;
-            if (sign > 0f ? d > 0f : d < 0f) _escapePoints.Add(points[i]);
-        }
-        if (_escapePoints.Count == 0) return;
-        var pick = _escapePoints[Random.Range(0, _escapePoints.Count)];
-        _escapePoints.Clear();
-        agent?.SetDestination(pick.Position);
+        var pick = EscapePoints.Pick(points, Transform.Position, angle, _escapePoints, Random);
+        if (pick >= 0) agent?.SetDestination(points[pick].Position);
     }
 
     /// <summary>Fills the target weights once; the player only counts if they are up right now.</summary>

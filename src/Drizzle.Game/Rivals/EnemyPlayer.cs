@@ -109,19 +109,9 @@ public sealed class EnemyPlayer : Component
     /// <summary>Runs for a move point beyond the walker along the main axis of <paramref name="angle"/>, if there is one.</summary>
     public void SetEscapePoint(Vector3 angle)
     {
-        var here = Transform.Position;
-        var alongX = MathF.Abs(angle.X) > MathF.Abs(angle.Z);
-        var sign = alongX ? angle.X : angle.Z;
-        _escapePoints.Clear();
-        for (var i = 0; i < points.Count; i++)
-        {
-            var p = points[i].Position;
-            var d = alongX ? p.X - here.X : p.Z - here.Z;
-            if (sign > 0f ? d > 0f : d < 0f) _escapePoints.Add(i);
-        }
-        if (_escapePoints.Count == 0) return;
-        destPoint = _escapePoints[Random.Range(0, _escapePoints.Count)];
-        _escapePoints.Clear();
+        var pick = EscapePoints.Pick(points, Transform.Position, angle, _escapePoints, Random);
+        if (pick < 0) return;
+        destPoint = pick;
         agent?.SetDestination(points[destPoint].Position);
     }
 

@@ -1,12 +1,11 @@
 using System.Numerics;
 using Drizzle.Engine.Particles;
-using Drizzle.Engine.Physics;
 using Drizzle.Engine.Rendering;
 using Drizzle.Engine.Scene;
 using Drizzle.Engine.Timing;
 using Drizzle.Game.Paint;
+using static Drizzle.Game.Templates.ParticleKit;
 using static Drizzle.Game.Templates.SceneKit;
-using EngineColor = Drizzle.Engine.Rendering.Color;
 
 namespace Drizzle.Game.Templates;
 
@@ -36,32 +35,9 @@ internal static class CharacterFx
     /// <summary>Drops off the canopy's rim of <paramref name="canopy"/>, under which the rain object is made.</summary>
     public static FxColor BuildRain(SceneObject parent, Transform canopy, Texture2D splats, int seed)
     {
-        var obj = Child(parent, "RainFx");
-        var ps = obj.AddComponent<ParticleSystem>();
-        ps.RandomSeed = seed;
-        var main = ps.Main;
-        main.PlayOnAwake = false;
-        main.StartLifetime = 1.6f;
-        main.StartSpeed = 0f;
-        main.StartSize = new ParticleRange(0.16f, 0.24f);
-        main.GravityModifier = 1f;
-        main.SimulationSpace = ParticleSimulationSpace.World;
-        main.MaxParticles = 32;
-        ps.Emission.Enabled = false;
-        ps.Emission.RateOverTime = 0f;
-        Droplets(ps);
-
-        var spray = obj.AddComponent<CanopySpray>();
-        spray.system = ps;
-        spray.canopy = canopy;
+        var (obj, ps, spray) = Spray(parent, "RainFx", canopy, seed, 1.6f, new ParticleRange(0.16f, 0.24f), 1f, 32);
         spray.rate = 12f;
-        spray.seed = seed;
-
-        var painter = Painter(obj, splats, RainSplatMin, RainSplatMax);
-        var fx = obj.AddComponent<FxColor>();
-        fx.fxs = [ps];
-        fx.painters = [painter];
-        return fx;
+        return Fx(obj, ps, Painter(obj, splats, 1f, RainSplatMin, RainSplatMax, false));
     }
 
     /// <summary>
@@ -70,31 +46,10 @@ internal static class CharacterFx
     /// </summary>
     public static FxColor BuildAttack(SceneObject parent, int index, Transform canopy, Texture2D splats, int seed)
     {
-        var obj = Child(parent, "AttackFx" + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var ps = obj.AddComponent<ParticleSystem>();
-        ps.RandomSeed = seed;
-        var main = ps.Main;
-        main.PlayOnAwake = false;
-        main.StartLifetime = 1.4f;
-        main.StartSpeed = 0f;
-        main.StartSize = new ParticleRange(0.24f, 0.36f);
-        main.GravityModifier = 1.6f;
-        main.SimulationSpace = ParticleSimulationSpace.World;
-        main.MaxParticles = 20;
-        ps.Emission.Enabled = false;
-        ps.Emission.RateOverTime = 0f;
-        Droplets(ps);
-
-        var spray = obj.AddComponent<CanopySpray>();
-        spray.system = ps;
-        spray.canopy = canopy;
+        var name = "AttackFx" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var (obj, ps, spray) = Spray(parent, name, canopy, seed, 1.4f, new ParticleRange(0.24f, 0.36f), 1.6f, 20);
         spray.ring = 16;
-        spray.seed = seed;
-
-        var painter = Painter(obj, splats, AttackSplatMin, AttackSplatMax);
-        var fx = obj.AddComponent<FxColor>();
-        fx.fxs = [ps];
-        fx.painters = [painter];
+        var fx = Fx(obj, ps, Painter(obj, splats, 1f, AttackSplatMin, AttackSplatMax, false));
         obj.SetActive(false);
         return fx;
     }
@@ -104,11 +59,7 @@ internal static class CharacterFx
     {
         var obj = Child(parent, "DamageFx");
         var ps = Burst(obj, seed, 8, new ParticleRange(2.5f, 4.5f), new ParticleRange(0.2f, 0.32f), 1.2f);
-        var painter = Painter(obj, splats, 0.8f, 1.2f);
-        painter.brush.splatScale = 1f;
-        var fx = obj.AddComponent<FxColor>();
-        fx.fxs = [ps];
-        fx.painters = [painter];
+        var fx = Fx(obj, ps, Painter(obj, splats, 1f, 0.8f, 1.2f, false));
         obj.SetActive(false);
         return fx;
     }
@@ -119,30 +70,9 @@ internal static class CharacterFx
         var obj = Child(parent, "DieFx");
         obj.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
         var burst = Burst(obj, seed, 14, new ParticleRange(4f, 7.5f), new ParticleRange(0.3f, 0.5f), 1.5f);
-        var burstPainter = Painter(obj, splats, 0.7f, 1.1f);
-        burstPainter.brush.splatScale = 2.6f;
-
-        var pool = Child(obj, "Puddle");
-        pool.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-        var puddle = pool.AddComponent<ParticleSystem>();
-        puddle.RandomSeed = seed + 1;
-        var main = puddle.Main;
-        main.Duration = 0.5f;
-        main.Looping = false;
-        main.StartLifetime = 1.5f;
-        main.StartSpeed = new ParticleRange(1f, 2f);
-        main.StartSize = new ParticleRange(0.5f, 0.7f);
-        main.GravityModifier = 1.5f;
-        main.SimulationSpace = ParticleSimulationSpace.World;
-        main.MaxParticles = 4;
-        puddle.Emission.RateOverTime = 0f;
-        puddle.Emission.AddBurst(0f, 4);
-        puddle.Shape.Type = ParticleShapeType.Cone;
-        puddle.Shape.Angle = 35f;
-        puddle.Shape.Radius = 0.3f;
-        Droplets(puddle);
-        var puddlePainter = Painter(pool, splats, 0.8f, 1.1f);
-        puddlePainter.brush.splatScale = 4.5f;
+        var burstPainter = Painter(obj, splats, 2.6f, 0.7f, 1.1f, false);
+        var puddle = Puddle(obj, seed + 1, 2f, 4, 35f, 0.3f);
+        var puddlePainter = Painter(puddle.SceneObject, splats, 4.5f, 0.8f, 1.1f, false);
 
         var fx = obj.AddComponent<FxColor>();
         fx.fxs = [burst, puddle];
@@ -151,51 +81,34 @@ internal static class CharacterFx
         return fx;
     }
 
+    /// <summary>
+    /// A system the canopy's <see cref="CanopySpray"/> fills by hand: it never plays or emits by itself,
+    /// and its drops start still, where the spray puts them.
+    /// </summary>
+    private static (SceneObject Obj, ParticleSystem System, CanopySpray Spray) Spray(
+        SceneObject parent, string name, Transform canopy, int seed, float lifetime, ParticleRange size, float gravity, int max)
+    {
+        var obj = Child(parent, name);
+        var ps = Emitter(obj, seed, lifetime, 0f, size, gravity, max);
+        ps.Main.PlayOnAwake = false;
+        ps.Emission.Enabled = false;
+        ps.Emission.RateOverTime = 0f;
+        Droplets(ps);
+
+        var spray = obj.AddComponent<CanopySpray>();
+        spray.system = ps;
+        spray.canopy = canopy;
+        spray.seed = seed;
+        return (obj, ps, spray);
+    }
+
     private static ParticleSystem Burst(SceneObject obj, int seed, int count, ParticleRange speed, ParticleRange size, float gravity)
     {
-        var ps = obj.AddComponent<ParticleSystem>();
-        ps.RandomSeed = seed;
-        var main = ps.Main;
-        main.Duration = 0.5f;
-        main.Looping = false;
-        main.StartLifetime = 2f;
-        main.StartSpeed = speed;
-        main.StartSize = size;
-        main.GravityModifier = gravity;
-        main.SimulationSpace = ParticleSimulationSpace.World;
-        main.MaxParticles = count;
-        ps.Emission.RateOverTime = 0f;
-        ps.Emission.AddBurst(0f, count);
-        ps.Shape.Type = ParticleShapeType.Sphere;
-        ps.Shape.Radius = 0.25f;
+        var ps = Emitter(obj, seed, 2f, speed, size, gravity, count);
+        BurstOnce(ps, count);
+        Sphere(ps, 0.25f);
         Droplets(ps);
         return ps;
-    }
-
-    /// <summary>Drops die where they land, and say where.</summary>
-    private static void Droplets(ParticleSystem ps)
-    {
-        ps.Main.StartColor = EngineColor.White;
-        ps.Collision.Enabled = true;
-        ps.Collision.LifetimeLoss = 1f;
-        ps.Collision.SendCollisionMessages = true;
-        ps.Collision.CollidesWith = PhysicsWorld.AllLayers & ~(1 << CharacterLayer);
-    }
-
-    private static ParticlePainter Painter(SceneObject obj, Texture2D splats, float min, float max)
-    {
-        var painter = obj.AddComponent<ParticlePainter>();
-        var brush = painter.brush;
-        brush.splatTexture = splats;
-        brush.splatsX = 4;
-        brush.splatsY = 2;
-        brush.splatIndex = -1;
-        brush.splatScale = 1f;
-        brush.splatRandomScaleMin = min;
-        brush.splatRandomScaleMax = max;
-        brush.splatRotation = 0f;
-        brush.splatRandomRotation = 180f;
-        return painter;
     }
 }
 

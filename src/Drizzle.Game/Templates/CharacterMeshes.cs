@@ -164,15 +164,7 @@ internal static class CharacterMeshes
                 b.AddVertex(point(t, f), normal(t, f), uv);
             }
         }
-        var row = segments + 1;
-        for (var i = 0; i < rings; i++)
-            for (var j = 0; j < segments; j++)
-            {
-                var a = start + (i * row) + j;
-                var c = a + row;
-                b.AddTriangleFacing(a, c, a + 1);
-                b.AddTriangleFacing(a + 1, c, c + 1);
-            }
+        MeshKit.Stitch(b, start, rings, segments);
     }
 
     /// <summary>A round tube through <paramref name="points"/>, capped by its own narrowing ends.</summary>
@@ -198,15 +190,7 @@ internal static class CharacterMeshes
                 b.AddVertex(points[i] + (n * radius * taper), n, uv);
             }
         }
-        var row = sides + 1;
-        for (var i = 0; i < points.Length - 1; i++)
-            for (var k = 0; k < sides; k++)
-            {
-                var a = start + (i * row) + k;
-                var c = a + row;
-                b.AddTriangleFacing(a, c, a + 1);
-                b.AddTriangleFacing(a + 1, c, c + 1);
-            }
+        MeshKit.Stitch(b, start, points.Length - 1, sides);
     }
 
     // The canopy over its rim plane: theta from the top, phi round; the cloth between ribs lifts and draws in at the rim.

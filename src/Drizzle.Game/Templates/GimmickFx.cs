@@ -1,11 +1,11 @@
 using System.Numerics;
 using Drizzle.Engine.Animation;
 using Drizzle.Engine.Particles;
-using Drizzle.Engine.Physics;
 using Drizzle.Engine.Rendering;
 using Drizzle.Engine.Scene;
 using Drizzle.Engine.Tweening;
 using Drizzle.Game.Paint;
+using static Drizzle.Game.Templates.ParticleKit;
 using static Drizzle.Game.Templates.SceneKit;
 using EngineColor = Drizzle.Engine.Rendering.Color;
 
@@ -24,25 +24,11 @@ internal static class GimmickFx
         var obj = Child(parent, name);
         obj.Transform.LocalPosition = position;
         obj.Transform.LocalEulerAngles = new Vector3(-32f, yaw, 0f);
-        var ps = obj.AddComponent<ParticleSystem>();
-        ps.RandomSeed = seed;
-        var main = ps.Main;
-        main.StartLifetime = 2.2f;
-        main.StartSpeed = new ParticleRange(3.2f, 8.5f);
-        main.StartSize = new ParticleRange(0.22f, 0.34f);
-        main.GravityModifier = 1.1f;
-        main.SimulationSpace = ParticleSimulationSpace.World;
-        main.MaxParticles = 24;
+        var ps = Emitter(obj, seed, 2.2f, new ParticleRange(3.2f, 8.5f), new ParticleRange(0.22f, 0.34f), 1.1f, 24);
         ps.Emission.RateOverTime = 7f;
-        ps.Shape.Type = ParticleShapeType.Cone;
-        ps.Shape.Angle = 12f;
-        ps.Shape.Radius = 0.05f;
+        Cone(ps, 12f, 0.05f);
         Droplets(ps);
-        var painter = Painter(obj, splats, 2.6f, 0.8f, 1.2f);
-        var fx = obj.AddComponent<FxColor>();
-        fx.fxs = [ps];
-        fx.painters = [painter];
-        return fx;
+        return Fx(obj, ps, Painter(obj, splats, 2.6f, 0.8f, 1.2f, true));
     }
 
     /// <summary>Sparkles that rise off a captured sprinkler: it is somebody's now.</summary>
@@ -51,19 +37,10 @@ internal static class GimmickFx
         var obj = Child(parent, "MaxFx");
         obj.Transform.LocalPosition = position;
         obj.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
-        var ps = obj.AddComponent<ParticleSystem>();
-        ps.RandomSeed = seed;
-        var main = ps.Main;
-        main.StartLifetime = 1.1f;
-        main.StartSpeed = new ParticleRange(1.2f, 2.4f);
-        main.StartSize = new ParticleRange(0.12f, 0.22f);
-        main.StartColor = EngineColor.FromHex("#FFF6B0");
-        main.SimulationSpace = ParticleSimulationSpace.World;
-        main.MaxParticles = 12;
+        var ps = Emitter(obj, seed, 1.1f, new ParticleRange(1.2f, 2.4f), new ParticleRange(0.12f, 0.22f), 0f, 12);
+        ps.Main.StartColor = EngineColor.FromHex("#FFF6B0");
         ps.Emission.RateOverTime = 8f;
-        ps.Shape.Type = ParticleShapeType.Cone;
-        ps.Shape.Angle = 35f;
-        ps.Shape.Radius = 0.6f;
+        Cone(ps, 35f, 0.6f);
         return obj;
     }
 
@@ -75,44 +52,13 @@ internal static class GimmickFx
     {
         var obj = Child(parent, name);
         obj.Transform.LocalPosition = position;
-        var ps = obj.AddComponent<ParticleSystem>();
-        ps.RandomSeed = seed;
-        var main = ps.Main;
-        main.Duration = 0.5f;
-        main.Looping = false;
-        main.StartLifetime = 2.5f;
-        main.StartSpeed = new ParticleRange(reach * 0.45f, reach * 1.05f);
-        main.StartSize = new ParticleRange(0.35f, 0.55f);
-        main.GravityModifier = 1.4f;
-        main.SimulationSpace = ParticleSimulationSpace.World;
-        main.MaxParticles = 28;
-        ps.Emission.RateOverTime = 0f;
-        ps.Emission.AddBurst(0f, 28);
-        ps.Shape.Type = ParticleShapeType.Sphere;
-        ps.Shape.Radius = 0.4f;
+        var ps = Emitter(obj, seed, 2.5f, new ParticleRange(reach * 0.45f, reach * 1.05f), new ParticleRange(0.35f, 0.55f), 1.4f, 28);
+        BurstOnce(ps, 28);
+        Sphere(ps, 0.4f);
         Droplets(ps);
-        var painter = Painter(obj, splats, 4.2f, 0.8f, 1.2f);
-
-        var pool = Child(obj, "Puddle");
-        pool.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-        var puddle = pool.AddComponent<ParticleSystem>();
-        puddle.RandomSeed = seed + 1;
-        var pm = puddle.Main;
-        pm.Duration = 0.5f;
-        pm.Looping = false;
-        pm.StartLifetime = 1.5f;
-        pm.StartSpeed = new ParticleRange(1f, 3f);
-        pm.StartSize = new ParticleRange(0.5f, 0.7f);
-        pm.GravityModifier = 1.5f;
-        pm.SimulationSpace = ParticleSimulationSpace.World;
-        pm.MaxParticles = 6;
-        puddle.Emission.RateOverTime = 0f;
-        puddle.Emission.AddBurst(0f, 6);
-        puddle.Shape.Type = ParticleShapeType.Cone;
-        puddle.Shape.Angle = 60f;
-        puddle.Shape.Radius = 0.5f;
-        Droplets(puddle);
-        var puddlePainter = Painter(pool, splats, 7f, 0.8f, 1.1f);
+        var painter = Painter(obj, splats, 4.2f, 0.8f, 1.2f, true);
+        var puddle = Puddle(obj, seed + 1, 3f, 6, 60f, 0.5f);
+        var puddlePainter = Painter(puddle.SceneObject, splats, 7f, 0.8f, 1.1f, true);
 
         // The ring: flat on the floor, out to the burst's reach in a third of a second, then gone.
         var ring = Child(obj, "ShockRing");
@@ -144,50 +90,13 @@ internal static class GimmickFx
         obj.Transform.LocalPosition = position;
         // Forward points down: the drops leave the drum towards the floor.
         obj.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-        var ps = obj.AddComponent<ParticleSystem>();
-        ps.RandomSeed = seed;
-        var main = ps.Main;
-        main.StartLifetime = 1f;
-        main.StartSpeed = new ParticleRange(3f, 5f);
-        main.StartSize = new ParticleRange(0.3f, 0.45f);
-        main.GravityModifier = 1f;
-        main.SimulationSpace = ParticleSimulationSpace.World;
-        main.MaxParticles = 30;
+        var ps = Emitter(obj, seed, 1f, new ParticleRange(3f, 5f), new ParticleRange(0.3f, 0.45f), 1f, 30);
         ps.Emission.RateOverTime = 26f;
         ps.Shape.Type = ParticleShapeType.Box;
         ps.Shape.BoxSize = new Vector3(0.8f, width, 0.1f);
         Droplets(ps);
-        var painter = Painter(obj, splats, 3.4f, 0.85f, 1.15f);
-        var fx = obj.AddComponent<FxColor>();
-        fx.fxs = [ps];
-        fx.painters = [painter];
+        var fx = Fx(obj, ps, Painter(obj, splats, 3.4f, 0.85f, 1.15f, true));
         obj.SetActive(false);
         return fx;
-    }
-
-    private static void Droplets(ParticleSystem ps)
-    {
-        ps.Main.StartColor = EngineColor.White;
-        ps.Collision.Enabled = true;
-        ps.Collision.LifetimeLoss = 1f;
-        ps.Collision.SendCollisionMessages = true;
-        ps.Collision.CollidesWith = PhysicsWorld.AllLayers & ~(1 << CharacterFx.CharacterLayer);
-    }
-
-    private static ParticlePainter Painter(SceneObject obj, Texture2D splats, float scale, float min, float max)
-    {
-        var painter = obj.AddComponent<ParticlePainter>();
-        painter.gimmick = true;
-        var brush = painter.brush;
-        brush.splatTexture = splats;
-        brush.splatsX = 4;
-        brush.splatsY = 2;
-        brush.splatIndex = -1;
-        brush.splatScale = scale;
-        brush.splatRandomScaleMin = min;
-        brush.splatRandomScaleMax = max;
-        brush.splatRotation = 0f;
-        brush.splatRandomRotation = 180f;
-        return painter;
     }
 }

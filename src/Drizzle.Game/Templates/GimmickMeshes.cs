@@ -41,7 +41,7 @@ internal static class GimmickMeshes
         return Lathe("GimmickDrum", profile, 28, true);
     });
 
-    private static readonly Lazy<Mesh> s_ring = new(() => Torus(1f, 0.08f, 36, 6));
+    private static readonly Lazy<Mesh> s_ring = new(() => MeshKit.Torus("GimmickRing", 1f, 0.08f, 36, 6));
 
     /// <summary>The sprinkler's water column: radius <see cref="TankRadius"/>, bottom at y = 0.</summary>
     public static Mesh Tank => s_tank.Value;
@@ -122,44 +122,7 @@ internal static class GimmickMeshes
         var b = new MeshBuilder();
         for (var i = 0; i < positions.Count; i++)
             b.AddVertex(positions[i], normals[i], new Vector2(us[i], (positions[i].Y - min) / span));
-        var row = segments + 1;
-        for (var i = 0; i + 1 < profile.Length; i++)
-            for (var j = 0; j < segments; j++)
-            {
-                var a = (i * row) + j;
-                var c = a + row;
-                b.AddTriangleFacing(a, c, a + 1);
-                b.AddTriangleFacing(a + 1, c, c + 1);
-            }
+        MeshKit.Stitch(b, 0, profile.Length - 1, segments);
         return b.ToMesh(name);
-    }
-
-    private static Mesh Torus(float radius, float tube, int segments, int sides)
-    {
-        var b = new MeshBuilder();
-        for (var i = 0; i <= segments; i++)
-        {
-            var a = MathF.Tau * i / segments;
-            var (sa, ca) = MathF.SinCos(a);
-            var centre = new Vector3(sa * radius, 0f, ca * radius);
-            var outward = new Vector3(sa, 0f, ca);
-            for (var j = 0; j <= sides; j++)
-            {
-                var t = MathF.Tau * j / sides;
-                var (st, ct) = MathF.SinCos(t);
-                var n = (outward * ct) + new Vector3(0f, st, 0f);
-                b.AddVertex(centre + (n * tube), n, new Vector2((float)i / segments, (float)j / sides));
-            }
-        }
-        var row = sides + 1;
-        for (var i = 0; i < segments; i++)
-            for (var j = 0; j < sides; j++)
-            {
-                var a = (i * row) + j;
-                var c = a + row;
-                b.AddTriangleFacing(a, c, a + 1);
-                b.AddTriangleFacing(a + 1, c, c + 1);
-            }
-        return b.ToMesh("GimmickRing");
     }
 }

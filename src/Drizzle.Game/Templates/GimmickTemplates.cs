@@ -52,10 +52,7 @@ public static class GimmickTemplates
         var splats = world.Graphics.LoadTexture("Textures/Splats");
         var seed = Seed(world);
         var root = new SceneObject("Sprinkler");
-        var volume = root.AddComponent<SphereCollider>();
-        volume.IsTrigger = true;
-        volume.Radius = 1.4f;
-        volume.Center = new Vector3(0f, 1f, 0f);
+        TriggerBall(root, 1.4f);
 
         Shape(root, "Foot", Mesh.Cylinder, new Vector3(0f, SprinklerBase * 0.5f, 0f), new Vector3(2.1f, SprinklerBase, 2.1f), Shell, 0.5f);
         Shape(root, "FootTrim", Mesh.Cylinder, new Vector3(0f, 0.05f, 0f), new Vector3(2.25f, 0.1f, 2.25f), Trim, 0.3f);
@@ -118,10 +115,7 @@ public static class GimmickTemplates
         var splats = world.Graphics.LoadTexture("Textures/Splats");
         var seed = Seed(world);
         var root = new SceneObject("Bomb");
-        var volume = root.AddComponent<SphereCollider>();
-        volume.IsTrigger = true;
-        volume.Radius = 1.5f;
-        volume.Center = new Vector3(0f, 1f, 0f);
+        TriggerBall(root, 1.5f);
         var obstacle = root.AddComponent<NavObstacle>();
         obstacle.Shape = NavObstacleShape.Cylinder;
         obstacle.Center = new Vector3(0f, 1f, 0f);
@@ -154,10 +148,7 @@ public static class GimmickTemplates
             .Scale(st, (0f, new Vector3(0.2f), Ease.InOutSine), (0.15f, new Vector3(0.32f), Ease.InOutSine), (0.3f, new Vector3(0.2f), Ease.InOutSine)));
 
         var explosion = GimmickFx.BuildBurst(root, "ExplosionFx", new Vector3(0f, 1f, 0f), BombBlastRadius * 1.4f, splats, seed);
-        var blast = HitVolume(root, "Blast", new Vector3(0f, 1f, 0f));
-        var blastVolume = blast.SceneObject.AddComponent<SphereCollider>();
-        blastVolume.IsTrigger = true;
-        blastVolume.Radius = BombBlastRadius;
+        var blast = BlastVolume(root, "Blast", new Vector3(0f, 1f, 0f), BombBlastRadius);
 
         var bomb = root.AddComponent<Bomb>();
         bomb.water = water;
@@ -217,10 +208,7 @@ public static class GimmickTemplates
 
         var trail = GimmickFx.BuildTrail(roll, new Vector3(-r * 0.7f, 0.5f, 0f), w, splats, seed);
         var burst = GimmickFx.BuildBurst(roll, "ExplosionFx", new Vector3(0f, r, 0f), RollerBurstRadius * 1.4f, splats, seed + 3);
-        var burstHit = HitVolume(roll, "ExplosionCol", new Vector3(0f, r, 0f));
-        var burstVolume = burstHit.SceneObject.AddComponent<SphereCollider>();
-        burstVolume.IsTrigger = true;
-        burstVolume.Radius = RollerBurstRadius;
+        var burstHit = BlastVolume(roll, "ExplosionCol", new Vector3(0f, r, 0f), RollerBurstRadius);
 
         var roller = root.AddComponent<Roller>();
         roller.water = water;
@@ -244,6 +232,16 @@ public static class GimmickTemplates
         hit.damage = BlastDamage;
         hit.shotFlg = true;
         obj.SetActive(false);
+        return hit;
+    }
+
+    /// <summary>A <see cref="HitVolume"/> that reaches <paramref name="radius"/> all round: a burst's.</summary>
+    private static AttackCollider BlastVolume(SceneObject parent, string name, Vector3 position, float radius)
+    {
+        var hit = HitVolume(parent, name, position);
+        var volume = hit.SceneObject.AddComponent<SphereCollider>();
+        volume.IsTrigger = true;
+        volume.Radius = radius;
         return hit;
     }
 

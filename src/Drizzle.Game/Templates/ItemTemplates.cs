@@ -1,7 +1,6 @@
 using System.Numerics;
 using Common;
 using Drizzle.Engine.Animation;
-using Drizzle.Engine.Physics;
 using Drizzle.Engine.Rendering;
 using Drizzle.Engine.Scene;
 using Drizzle.Engine.Tweening;
@@ -24,26 +23,17 @@ public static class ItemTemplates
     // The orb leans its front "+" up towards the camera above.
     private const float Tilt = 30f;
 
-    private static readonly Lazy<Mesh> s_ring = new(() => Torus(0.72f, 0.07f, 40, 8));
+    private static readonly Lazy<Mesh> s_ring = new(() => MeshKit.Torus("ItemRing", 0.72f, 0.07f, 40, 8));
 
     public static void Register(TemplateRegistry templates) => templates.Register(ItemScaleUpPath, _ => BuildScaleUp());
 
     public static SceneObject BuildScaleUp()
     {
         var root = new SceneObject("ItemScaleUp") { Tag = TagNames.Of(TagName.itemScaleUp) };
-        var volume = root.AddComponent<SphereCollider>();
-        volume.IsTrigger = true;
-        volume.Radius = PickUpRadius;
-        volume.Center = new Vector3(0f, 1f, 0f);
+        TriggerBall(root, PickUpRadius);
         root.AddComponent<ItemScaleUp>();
 
-        var shadow = Child(root, "Shadow");
-        shadow.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
-        shadow.Transform.LocalScale = new Vector3(1.3f, 0.01f, 1.3f);
-        var shade = shadow.AddComponent<MeshRenderer>();
-        shade.Mesh = Mesh.Cylinder;
-        shade.Material = new Material { Color = new EngineColor(0.1f, 0.16f, 0.12f, 0.22f) };
-        shade.Glossiness = 0f;
+        Shadow(root, 1.3f, new EngineColor(0.1f, 0.16f, 0.12f, 0.22f));
 
         var hover = Child(root, "Hover");
         var orb = Child(hover, "Orb");
@@ -73,46 +63,5 @@ public static class ItemTemplates
             .Rotation(rt, (0f, new Vector3(25f, 0f, 0f), Ease.Linear), (2.4f, new Vector3(25f, 360f, 0f), Ease.Linear))
             .Scale(p, (0f, Vector3.One, S), (0.6f, new Vector3(1.15f), S), (1.2f, Vector3.One, S), (1.8f, new Vector3(1.15f), S), (2.4f, Vector3.One, S)));
         return root;
-    }
-
-    private static void Glow(SceneObject obj, Mesh mesh, Vector3 scale, EngineColor color, EngineColor emission, float gloss)
-    {
-        obj.Transform.LocalScale = scale;
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        var material = new Material { Color = color };
-        material.SetColor("_EmissionColor", emission);
-        renderer.Material = material;
-        renderer.Glossiness = gloss;
-    }
-
-    /// <summary>A ring round the y axis: <paramref name="radius"/> to the tube's centre, <paramref name="tube"/> thick.</summary>
-    private static Mesh Torus(float radius, float tube, int segments, int sides)
-    {
-        var b = new MeshBuilder();
-        for (var i = 0; i <= segments; i++)
-        {
-            var a = MathF.Tau * i / segments;
-            var (sa, ca) = MathF.SinCos(a);
-            var centre = new Vector3(sa * radius, 0f, ca * radius);
-            var outward = new Vector3(sa, 0f, ca);
-            for (var j = 0; j <= sides; j++)
-            {
-                var t = MathF.Tau * j / sides;
-                var (st, ct) = MathF.SinCos(t);
-                var n = (outward * ct) + new Vector3(0f, st, 0f);
-                b.AddVertex(centre + (n * tube), n, new Vector2((float)i / segments, (float)j / sides));
-            }
-        }
-        var row = sides + 1;
-        for (var i = 0; i < segments; i++)
-            for (var j = 0; j < sides; j++)
-            {
-                var a = (i * row) + j;
-                var c = a + row;
-                b.AddTriangleFacing(a, c, a + 1);
-                b.AddTriangleFacing(a + 1, c, c + 1);
-            }
-        return b.ToMesh("ItemRing");
     }
 }
