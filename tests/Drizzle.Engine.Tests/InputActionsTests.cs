@@ -44,4 +44,18 @@ public class InputActionsTests
         Assert.Equal(length, move.Length(), 1e-5f);
         if (length > 0) Assert.Equal(0f, (Vector2.Normalize(move) - Vector2.Normalize(new Vector2(x, y))).Length(), 1e-5f);
     }
+
+    [Fact]
+    public void APushOfTheLeftStickIsOneMenuStep()
+    {
+        using var world = new World();
+        var steps = new List<(int, int)>();
+        foreach (var stick in new Vector2[] { new(0f, 0f), new(0.8f, 0.1f), new(0.9f, 0f), new(0.2f, 0f), new(-0.7f, 0f), new(0f, -0.6f) })
+        {
+            world.Input.LeftStick = stick;
+            world.Run(1);
+            steps.Add(world.Actions.NavigatePressed);
+        }
+        Assert.Equal([(0, 0), (1, 0), (0, 0), (0, 0), (-1, 0), (0, -1)], steps);
+    }
 }

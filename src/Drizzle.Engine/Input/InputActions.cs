@@ -72,8 +72,20 @@ public sealed class InputActions(InputState input)
             if (Pressed(Key.Left) || Pressed(Key.A) || input.WasPressed(GamepadButton.DpadLeft)) x--;
             if (Pressed(Key.Up) || Pressed(Key.W) || input.WasPressed(GamepadButton.DpadUp)) y++;
             if (Pressed(Key.Down) || Pressed(Key.S) || input.WasPressed(GamepadButton.DpadDown)) y--;
-            return (x, y);
+            // A push of the stick past half tilt is one step, like a press of the d-pad.
+            x += StickStep(input.LeftStick.X, input.PreviousLeftStick.X);
+            y += StickStep(input.LeftStick.Y, input.PreviousLeftStick.Y);
+            return (Math.Clamp(x, -1, 1), Math.Clamp(y, -1, 1));
         }
+    }
+
+    private const float StickStepTilt = 0.5f;
+
+    private static int StickStep(float now, float before)
+    {
+        if (now >= StickStepTilt && before < StickStepTilt) return 1;
+        if (now <= -StickStepTilt && before > -StickStepTilt) return -1;
+        return 0;
     }
 
     /// <summary>A page step this frame (shoulder buttons, Page Up / Page Down): -1 back, 1 on, 0 none.</summary>

@@ -53,6 +53,11 @@ public sealed class InputState
     /// <summary>Left stick, x right and y up, each -1 to 1.</summary>
     public Vector2 LeftStick { get; set; }
 
+    /// <summary>Where the left stick stood in the frame before, for menu steps on a push.</summary>
+    public Vector2 PreviousLeftStick { get; private set; }
+
+    private Vector2 _stickThisFrame;
+
     /// <summary>Pointer position in window pixels, y down.</summary>
     public Vector2 PointerPosition { get; set; }
 
@@ -153,6 +158,8 @@ public sealed class InputState
             _prevPad[i] = _pad[i];
             _pad[i] = _devicePad[i];
         }
+        PreviousLeftStick = _stickThisFrame;
+        _stickThisFrame = LeftStick;
         _prevPointer = PointerDown;
         PointerDown = _devicePointer || _tapPointer;
         _tapPointer = false;
