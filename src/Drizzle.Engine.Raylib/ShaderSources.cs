@@ -6,7 +6,8 @@ namespace Drizzle.Engine.Raylib;
 /// GLSL 330 sources of the GPU shaders by name, the names materials give. "Toon/Lit" is built in. Others
 /// are registered here before the window opens, or found as content files "Shaders/{name}.fs" with an
 /// optional "Shaders/{name}.vs" (a name "Custom/Paint" reads "Shaders/Custom/Paint.fs"). Without a vertex
-/// shader the toon one is used: it gives fragPosition (world), fragNormal (world) and fragTexCoord.
+/// shader the toon one is used: it gives fragPosition (world), fragNormal (world) and fragTexCoord; a line
+/// <c>#include "toon"</c> brings in those inputs, the scene uniforms and the toon look's functions.
 /// </summary>
 public static class ShaderSources
 {
@@ -42,7 +43,7 @@ public static class ShaderSources
         if (contentRoot is null) return false;
         var basePath = Path.Combine(contentRoot, "Shaders", Path.Combine(name.Split('/')));
         if (!File.Exists(basePath + ".fs")) return false;
-        fragmentSource = File.ReadAllText(basePath + ".fs");
+        fragmentSource = ToonShader.ExpandIncludes(File.ReadAllText(basePath + ".fs"), name);
         vertexSource = File.Exists(basePath + ".vs") ? File.ReadAllText(basePath + ".vs") : ToonShader.VertexSource;
         return true;
     }

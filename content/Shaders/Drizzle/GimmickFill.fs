@@ -3,34 +3,10 @@
 // "_Line" (0 empty, 1 full), read from the mesh's v, which runs from the lowest point to the highest.
 // A bright wavy band marks the surface of the paint, so the level reads from far away.
 
-in vec3 fragPosition;
-in vec3 fragNormal;
-in vec2 fragTexCoord;
-
-uniform vec4 colDiffuse;
-uniform vec3 lightDir;
-uniform vec3 lightColor;
-uniform vec3 ambientSky;
-uniform vec3 ambientGround;
-uniform vec3 viewPos;
-uniform float glossiness;
-uniform vec3 emission;
-uniform vec3 rimColor;
-uniform float rimStrength;
-uniform vec3 fogColor;
-uniform float fogStart;
-uniform float fogEnd;
+#include "toon"
 
 uniform vec4 _MainColor;
 uniform float _Line;
-
-out vec4 finalColor;
-
-float band(float x, float edge)
-{
-    float w = max(fwidth(x) * 0.8, 0.002);
-    return smoothstep(edge - w, edge + w, x);
-}
 
 void main()
 {
@@ -52,31 +28,12 @@ void main()
     float gloss = mix(glossiness, 0.85, filled);
 
     float ndl = dot(n, l);
-    float lit = mix(0.0, 0.6, band(ndl, 0.02));
-    lit = mix(lit, 1.0, band(ndl, 0.42));
-
-    vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-    vec3 col = base * (ambient + lightColor * lit);
-    float luma = dot(col, vec3(0.299, 0.587, 0.114));
-    col = max(mix(vec3(luma), col, 1.0 + 0.35 * (1.0 - lit)), 0.0);
-
-    vec3 h = normalize(l + v);
-    float shininess = mix(12.0, 120.0, gloss);
-    float s = pow(max(dot(n, h), 0.0), shininess);
-    col += lightColor * band(s, 0.55) * band(ndl, 0.05) * gloss * 0.5;
-
-    float fres = 1.0 - max(dot(n, v), 0.0);
-    float rim = smoothstep(0.58, 0.86, fres) * rimStrength * (0.45 + 0.55 * band(ndl, -0.15));
-    col += mix(rimColor, rimColor * base * 2.0, 0.35) * rim;
+    float lit = toonLit(ndl);
+    vec3 col = toonShadeSaturation(base * (toonAmbient(n) + lightColor * lit), lit);
+    col += lightColor * toonHighlight(n, normalize(l + v), ndl, gloss) * 0.5;
+    col += toonRim(base, 1.0 - max(dot(n, v), 0.0), ndl);
 
     // Paint glows a touch, so a filling gimmick stands out against the floor's paint.
     col += emission + paint * filled * 0.08;
-
-    vec3 over = max(col - 0.86, 0.0);
-    col = min(col, 0.86) + 0.14 * (1.0 - exp(-over / 0.14));
-
-    float fog = smoothstep(fogStart, fogEnd, dist);
-    col = mix(col, fogColor, fog);
-
-    finalColor = vec4(col, colDiffuse.a);
+    finalColor = toonFinish(col, dist);
 }

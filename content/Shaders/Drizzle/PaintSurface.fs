@@ -3,23 +3,7 @@
 // twelve colours laid over it from three channel textures. Where the strongest channel of a texel reaches
 // one half, that colour shows, with a soft rim that catches the light as if the paint were still wet.
 
-in vec3 fragPosition;
-in vec3 fragNormal;
-in vec2 fragTexCoord;
-
-uniform vec4 colDiffuse;
-uniform vec3 lightDir;
-uniform vec3 lightColor;
-uniform vec3 ambientSky;
-uniform vec3 ambientGround;
-uniform vec3 viewPos;
-uniform float glossiness;
-uniform vec3 emission;
-uniform vec3 rimColor;
-uniform float rimStrength;
-uniform vec3 fogColor;
-uniform float fogStart;
-uniform float fogEnd;
+#include "toon"
 
 uniform sampler2D _MainTex;
 uniform sampler2D _SplatTex;
@@ -28,20 +12,12 @@ uniform sampler2D _SplatTex3;
 uniform vec4 _SplatTexSize;
 uniform vec4 _PaintColors[12];
 
-out vec4 finalColor;
-
 // The game's paint colours, for a material that was not handed its own.
 const vec4 fallbackColors[12] = vec4[12](
     vec4(1.000, 0.231, 0.231, 1.0), vec4(0.122, 0.761, 0.290, 1.0), vec4(0.184, 0.420, 1.000, 1.0),
     vec4(1.000, 0.839, 0.039, 1.0), vec4(1.000, 0.431, 0.780, 1.0), vec4(0.765, 0.627, 1.000, 1.0),
     vec4(0.361, 0.796, 1.000, 1.0), vec4(0.541, 0.169, 0.886, 1.0), vec4(1.000, 0.549, 0.102, 1.0),
     vec4(0.557, 0.584, 0.624, 1.0), vec4(0.722, 0.949, 0.227, 1.0), vec4(0.239, 0.961, 0.769, 1.0));
-
-float band(float x, float edge)
-{
-    float w = max(fwidth(x) * 0.8, 0.002);
-    return smoothstep(edge - w, edge + w, x);
-}
 
 float max4(vec4 c)
 {
@@ -129,40 +105,25 @@ void main()
     vec3 v = toEye / max(dist, 1e-4);
 
     float ndl = dot(n, l);
-    float lit = mix(0.0, 0.6, band(ndl, 0.02));
-    lit = mix(lit, 1.0, band(ndl, 0.42));
+    float lit = toonLit(ndl);
 
     // Exposed a little lower than the props, so a sunlit floor and its paint show their own colours
     // instead of burning out to white (and yellow to lemon).
-    vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-    vec3 col = base * (ambient + lightColor * lit) * 0.8;
+    vec3 col = base * (toonAmbient(n) + lightColor * lit) * 0.8;
     // The rim's slope: a little brighter towards the sun, a little darker away from it.
     col *= 1.0 + 0.55 * (dot(pn, l) - ndl) * cover;
-    float luma = dot(col, vec3(0.299, 0.587, 0.114));
-    col = max(mix(vec3(luma), col, 1.0 + 0.35 * (1.0 - lit)), 0.0);
+    col = toonShadeSaturation(col, lit);
 
     // Bare surface: the toon highlight at the renderer's gloss.
     vec3 h = normalize(l + v);
-    float shininess = mix(12.0, 120.0, glossiness);
-    float s = pow(max(dot(n, h), 0.0), shininess);
-    float spec = band(s, 0.55) * band(ndl, 0.05) * glossiness * (1.0 - cover);
+    float spec = toonHighlight(n, h, ndl, glossiness) * (1.0 - cover);
     // Paint: wetter than the surface; the tilted rim catches a soft glint, the middle a faint sheen.
     float ph = max(dot(pn, h), 0.0);
     float glint = smoothstep(0.35, 0.75, pow(ph, 28.0)) * 0.75 + pow(ph, 6.0) * 0.12;
     spec += glint * cover * band(ndl, 0.05);
     col += lightColor * spec * 0.45;
 
-    float fres = 1.0 - max(dot(n, v), 0.0);
-    float rim = smoothstep(0.58, 0.86, fres) * rimStrength * (0.45 + 0.55 * band(ndl, -0.15));
-    col += mix(rimColor, rimColor * base * 2.0, 0.35) * rim;
-
+    col += toonRim(base, 1.0 - max(dot(n, v), 0.0), ndl);
     col += emission;
-
-    vec3 over = max(col - 0.86, 0.0);
-    col = min(col, 0.86) + 0.14 * (1.0 - exp(-over / 0.14));
-
-    float fog = smoothstep(fogStart, fogEnd, dist);
-    col = mix(col, fogColor, fog);
-
-    finalColor = vec4(col, colDiffuse.a);
+    finalColor = toonFinish(col, dist);
 }

@@ -26,8 +26,12 @@ public static class ToonShader
         }
         """;
 
-    public const string FragmentSource = """
-        #version 330
+    /// <summary>
+    /// What every lit fragment shader shares: the inputs from the toon vertex shader, the scene's light and fog
+    /// uniforms, the output, and the pieces of the toon look. Content shaders pull it in with a line
+    /// <c>#include "toon"</c> after their <c>#version</c>.
+    /// </summary>
+    public const string Library = """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
@@ -55,6 +59,52 @@ public static class ToonShader
             return smoothstep(edge - w, edge + w, x);
         }
 
+        // Three tones of sun: shade, half-lit, lit.
+        float toonLit(float ndl)
+        {
+            float lit = mix(0.0, 0.6, band(ndl, 0.02));
+            return mix(lit, 1.0, band(ndl, 0.42));
+        }
+
+        vec3 toonAmbient(vec3 n)
+        {
+            return mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+        }
+
+        // Shade gets a little richer instead of muddy: push saturation up where the sun does not reach.
+        vec3 toonShadeSaturation(vec3 col, float lit)
+        {
+            float luma = dot(col, vec3(0.299, 0.587, 0.114));
+            return max(mix(vec3(luma), col, 1.0 + 0.35 * (1.0 - lit)), 0.0);
+        }
+
+        // Small glossy blob rather than a smear, only on the lit side.
+        float toonHighlight(vec3 n, vec3 h, float ndl, float gloss)
+        {
+            float shininess = mix(12.0, 120.0, gloss);
+            float s = pow(max(dot(n, h), 0.0), shininess);
+            return band(s, 0.55) * band(ndl, 0.05) * gloss;
+        }
+
+        // Soft rim so silhouettes pop against the ground, a little stronger where the sun hits.
+        vec3 toonRim(vec3 base, float fres, float ndl)
+        {
+            float rim = smoothstep(0.58, 0.86, fres) * rimStrength * (0.45 + 0.55 * band(ndl, -0.15));
+            return mix(rimColor, rimColor * base * 2.0, 0.35) * rim;
+        }
+
+        // Soft shoulder instead of a hard clip, so bright paint keeps its hue in full sun; then distance fog.
+        vec4 toonFinish(vec3 col, float dist)
+        {
+            vec3 over = max(col - 0.86, 0.0);
+            col = min(col, 0.86) + 0.14 * (1.0 - exp(-over / 0.14));
+            float fog = smoothstep(fogStart, fogEnd, dist);
+            return vec4(mix(col, fogColor, fog), colDiffuse.a);
+        }
+        """;
+
+    public const string FragmentSource = "#version 330\n" + Library + """
+
         void main()
         {
             vec3 n = normalize(fragNormal);
@@ -64,39 +114,28 @@ public static class ToonShader
             vec3 v = toEye / max(dist, 1e-4);
 
             float ndl = dot(n, l);
-            // Three tones: shade, half-lit, lit.
-            float lit = mix(0.0, 0.6, band(ndl, 0.02));
-            lit = mix(lit, 1.0, band(ndl, 0.42));
-
-            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            float lit = toonLit(ndl);
             vec3 base = colDiffuse.rgb;
-            vec3 col = base * (ambient + lightColor * lit);
-            // Shade gets a little richer instead of muddy: push saturation up where the sun does not reach.
-            float luma = dot(col, vec3(0.299, 0.587, 0.114));
-            col = max(mix(vec3(luma), col, 1.0 + 0.35 * (1.0 - lit)), 0.0);
-
-            // Small glossy blob rather than a smear, only on the lit side.
-            vec3 h = normalize(l + v);
-            float shininess = mix(12.0, 120.0, glossiness);
-            float s = pow(max(dot(n, h), 0.0), shininess);
-            float spec = band(s, 0.55) * band(ndl, 0.05) * glossiness;
-            col += lightColor * spec * 0.45;
-
-            // Soft rim so silhouettes pop against the ground, a little stronger where the sun hits.
-            float fres = 1.0 - max(dot(n, v), 0.0);
-            float rim = smoothstep(0.58, 0.86, fres) * rimStrength * (0.45 + 0.55 * band(ndl, -0.15));
-            col += mix(rimColor, rimColor * base * 2.0, 0.35) * rim;
-
+            vec3 col = toonShadeSaturation(base * (toonAmbient(n) + lightColor * lit), lit);
+            col += lightColor * toonHighlight(n, normalize(l + v), ndl, glossiness) * 0.45;
+            col += toonRim(base, 1.0 - max(dot(n, v), 0.0), ndl);
             col += emission;
-
-            // Soft shoulder instead of a hard clip, so bright paint keeps its hue in full sun.
-            vec3 over = max(col - 0.86, 0.0);
-            col = min(col, 0.86) + 0.14 * (1.0 - exp(-over / 0.14));
-
-            float fog = smoothstep(fogStart, fogEnd, dist);
-            col = mix(col, fogColor, fog);
-
-            finalColor = vec4(col, colDiffuse.a);
+            finalColor = toonFinish(col, dist);
         }
         """;
+
+    /// <summary>Expands the <c>#include "toon"</c> line of a content shader; other includes are an error.</summary>
+    public static string ExpandIncludes(string source, string name)
+    {
+        if (!source.Contains("#include", StringComparison.Ordinal)) return source;
+        var lines = source.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (!line.StartsWith("#include", StringComparison.Ordinal)) continue;
+            if (line != "#include \"toon\"") throw new InvalidOperationException($"Shader \"{name}\": unknown {line}; only #include \"toon\" exists.");
+            lines[i] = Library;
+        }
+        return string.Join('\n', lines);
+    }
 }
