@@ -401,21 +401,7 @@ public sealed class RivalTests
         {
             World = new World(new WorldOptions { ContentRoot = ContentRoot(), Seed = 7 });
 
-            var ground = new SceneObject("Ground");
-            var surface = ground.AddComponent(new NavSurface { Settings = new NavGridSettings { CellSize = 0.5f, AgentRadius = 0.5f } });
-            var floor = new SceneObject("Floor");
-            floor.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
-            floor.AddComponent(new BoxCollider { Size = new Vector3(40f, 1f, 40f) });
-            floor.Transform.SetParent(ground.Transform);
-            World.Scene.Add(ground);
-            surface.Build();
-
-            foreach (var p in new[] { new Vector3(10f, 0f, 0f), new Vector3(-10f, 0f, 0f), new Vector3(0f, 0f, 10f), new Vector3(0f, 0f, -10f) })
-            {
-                var point = new SceneObject("MovePoint") { Tag = TagNames.Of(TagName.movePoint) };
-                point.Transform.Position = p;
-                World.Scene.Add(point);
-            }
+            FlatArena.Build(World);
 
             var stage = new SceneObject("Stage");
             var settings = stage.AddComponent<StageSettings>();
