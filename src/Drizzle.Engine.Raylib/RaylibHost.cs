@@ -32,6 +32,8 @@ public sealed class RaylibHost : IDisposable
         if (!NativeGl.IsSoftwareRenderer()) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, options.Title);
+        // raylib adds config flags to those set before, so the probe's hidden flag would hide this window too.
+        if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
         SetWindowMinSize(640, 360);
         // Escape belongs to the game (back), not to closing the window.
         SetExitKey(KeyboardKey.Null);

@@ -37,6 +37,35 @@ public class WindowTests
         }
     }
 
+    /// <summary>
+    /// The window a person gets: asked of the X server, not read from the game's own framebuffer, which draws
+    /// even into a window that was never shown.
+    /// </summary>
+    [WindowFact(Tools = "xwininfo xprop")]
+    public void The_window_is_mapped_and_viewable_once_the_title_is_up()
+    {
+        var dir = GameProcess.TempDir();
+        using var game = GameProcess.Start("--save-dir", dir);
+        try
+        {
+            var state = "no window of the game's";
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (DateTime.UtcNow < deadline && !game.HasExited)
+            {
+                state = X11.MapStateOf(game.Id, "Drizzle") ?? state;
+                if (state == "IsViewable") break;
+                Thread.Sleep(250);
+            }
+            if (game.HasExited) Assert.Fail("the game stopped before its window showed: " + game.StandardError.ReadToEnd());
+            Assert.Equal("IsViewable", state);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+        }
+    }
+
     /// <summary>Where the start button lies in a window of this size, its colour and the window's clear colour.</summary>
     private static (Color button, System.Numerics.Vector2 sample, Color clear) StartButtonSample(int width, int height)
     {
