@@ -22,6 +22,9 @@ public sealed class WorldOptions
     public string? ContentRoot { get; init; }
     public ILoggerFactory? LoggerFactory { get; init; }
     public int Seed { get; init; }
+
+    /// <summary>The calendar clock for time stamps in logs the player keeps; the system's unless a test sets one.</summary>
+    public TimeProvider? WallClock { get; init; }
 }
 
 /// <summary>
@@ -39,6 +42,7 @@ public sealed class World : IDisposable
     {
         options ??= new WorldOptions();
         LoggerFactory = options.LoggerFactory ?? NullLoggerFactory.Instance;
+        WallClock = options.WallClock ?? TimeProvider.System;
         Log = new GameLog(LoggerFactory.CreateLogger("Drizzle"));
         Time = new GameTime();
         Random = new GameRandom(options.Seed);
@@ -69,6 +73,9 @@ public sealed class World : IDisposable
     public static World? CurrentOrNull => s_current;
 
     public GameTime Time { get; }
+
+    /// <summary>Calendar time, for time stamps only: game logic runs on <see cref="Time"/>.</summary>
+    public TimeProvider WallClock { get; }
     public GameRandom Random { get; }
     public ResourceStore Resources { get; }
     public TemplateRegistry Templates { get; }

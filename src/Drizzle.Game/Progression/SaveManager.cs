@@ -42,6 +42,8 @@ public sealed class SaveManager : Component
     public int luckyBoxItemCategory = -1;
     public int luckyBoxItemNo = -1;
     public List<bool> enableSkins = [];
+    /// <summary>Whether the local event log records (our own key, on by default).</summary>
+    public bool eventLogEnable = true;
     public ItemList skinList = null!;
     public StartUI? startUI;
 
@@ -188,6 +190,16 @@ public sealed class SaveManager : Component
         }
     }
 
+    public bool EventLogEnable
+    {
+        get => eventLogEnable;
+        set
+        {
+            eventLogEnable = value;
+            Store.SetBool("EventLogEnable", value);
+        }
+    }
+
     public ItemList SkinList => skinList;
 
     protected override void OnCreate()
@@ -239,6 +251,7 @@ public sealed class SaveManager : Component
         luckyBoxItemCategory = store.GetInt("LuckyBoxItemCategory", -1);
         luckyBoxItemNo = store.GetInt("LuckyBoxItemNo", -1);
         playerName = store.GetString("PlayerName", "Player");
+        eventLogEnable = store.GetBool("EventLogEnable", true);
 
         var item = store.GetBoolList("EnableSkins", enableSkins);
         LoadItems(item, skinList, enableSkins);

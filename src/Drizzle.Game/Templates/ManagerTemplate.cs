@@ -36,6 +36,8 @@ internal static class ManagerTemplate
         save.saveDir = options.SaveDir;
         save.startLevel = options.Level;
 
+        root.AddComponent<SDKManager>().saveDir = options.SaveDir;
+
         var gm = root.AddComponent<GameManager>();
         gm.stageRoot = stageRoot.Transform;
         gm.enemyRoot = enemyRoot.Transform;
