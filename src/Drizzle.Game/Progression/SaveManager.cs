@@ -42,8 +42,16 @@ public sealed class SaveManager : Component
     public int luckyBoxItemCategory = -1;
     public int luckyBoxItemNo = -1;
     public List<bool> enableSkins = [];
-    /// <summary>Whether the local event log records (our own key, on by default).</summary>
+    // Settings of our own, beside the progress.
+    /// <summary>Whether the local event log records.</summary>
     public bool eventLogEnable = true;
+    /// <summary>Sound volume in percent, 0 to 100.</summary>
+    public int soundVolume = 100;
+    public bool fullScreen;
+    /// <summary>Whether the on-screen stick and attack button are shown in a match.</summary>
+    public bool showJoystick = true;
+    /// <summary>Whether the live map is shown in a match.</summary>
+    public bool showMap = true;
     public ItemList skinList = null!;
     public StartUI? startUI;
 
@@ -200,6 +208,46 @@ public sealed class SaveManager : Component
         }
     }
 
+    public int SoundVolume
+    {
+        get => soundVolume;
+        set
+        {
+            soundVolume = Math.Clamp(value, 0, 100);
+            Store.SetInt("SoundVolume", soundVolume);
+        }
+    }
+
+    public bool FullScreen
+    {
+        get => fullScreen;
+        set
+        {
+            fullScreen = value;
+            Store.SetBool("FullScreen", value);
+        }
+    }
+
+    public bool ShowJoystick
+    {
+        get => showJoystick;
+        set
+        {
+            showJoystick = value;
+            Store.SetBool("ShowJoystick", value);
+        }
+    }
+
+    public bool ShowMap
+    {
+        get => showMap;
+        set
+        {
+            showMap = value;
+            Store.SetBool("ShowMap", value);
+        }
+    }
+
     public ItemList SkinList => skinList;
 
     protected override void OnCreate()
@@ -252,6 +300,10 @@ public sealed class SaveManager : Component
         luckyBoxItemNo = store.GetInt("LuckyBoxItemNo", -1);
         playerName = store.GetString("PlayerName", "Player");
         eventLogEnable = store.GetBool("EventLogEnable", true);
+        soundVolume = Math.Clamp(store.GetInt("SoundVolume", 100), 0, 100);
+        fullScreen = store.GetBool("FullScreen", false);
+        showJoystick = store.GetBool("ShowJoystick", true);
+        showMap = store.GetBool("ShowMap", true);
 
         var item = store.GetBoolList("EnableSkins", enableSkins);
         LoadItems(item, skinList, enableSkins);
