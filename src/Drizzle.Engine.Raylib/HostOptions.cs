@@ -10,4 +10,10 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; init; }
 
     public float ScreenshotAfter { get; init; }
+
+    /// <summary>
+    /// Hears the one-line reason when the window is destroyed from outside or the display goes away; the
+    /// process then ends with exit 1, as nothing more can be drawn.
+    /// </summary>
+    public Action<string>? WindowLost { get; init; }
 }

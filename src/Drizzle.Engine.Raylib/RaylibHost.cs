@@ -32,6 +32,7 @@ public sealed class RaylibHost : IDisposable
         if (!NativeGl.IsSoftwareRenderer()) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, options.Title);
+        TrapWindowLoss();
         // raylib adds config flags to those set before, so the probe's hidden flag would hide this window too.
         if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
         SetWindowMinSize(640, 360);
@@ -49,6 +50,12 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Real seconds of each frame, for frame-time statistics.</summary>
     public List<float> FrameSeconds { get; } = [];
+
+    /// <summary>Set when the screenshot asked for was due but could not be written.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
+    /// <summary>Whether a window can be opened here at all; ask before making a host, which cannot do without one.</summary>
+    public static bool HasDisplay() => X11Display.CanConnect();
 
     /// <summary>Asks the loop to end after the current frame.</summary>
     public void RequestClose() => _closeRequested = true;
@@ -85,7 +92,7 @@ public sealed class RaylibHost : IDisposable
             NativeGl.Flush();
             _ui.Draw(_world.Ui.DrawItems);
             var shoot = _options.ScreenshotPath is not null && _world.Time.RealTime >= _options.ScreenshotAfter;
-            if (shoot) ScreenCapture.Save(_options.ScreenshotPath!);
+            if (shoot) ScreenshotFailed = !ScreenCapture.Save(_options.ScreenshotPath!);
             EndDrawing();
             Frames++;
             if (shoot) break;
@@ -100,6 +107,11 @@ public sealed class RaylibHost : IDisposable
         if (stats.Frames == 0) return;
         _world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Frame times: {stats.Frames} frames, mean {stats.MeanMs:0.000} ms, p95 {stats.P95Ms:0.000} ms"));
+    }
+
+    private void TrapWindowLoss()
+    {
+        if (_options.WindowLost is { } lost) X11Display.TrapErrors(lost);
     }
 
     private static void HandleWindowKeys()

@@ -11,19 +11,23 @@ internal sealed class CommandLine
           --headless           no window; fixed 1/60 s steps as fast as possible (implies --autopilot)
           --autopilot          a bot plays and answers the screens
           --matches N          matches to play before quitting with --autopilot (default 1)
-          --seed S             seed of the game's random generator (default 0)
+          --seed S             seed of the game's random generator (default: from the clock; the log and reports give it)
           --level L            start at level L (1 or more)
           --save-dir DIR       keep saves, logs and reports in DIR
           --screenshot FILE    in the window, write a PNG after --after seconds of play and quit
-          --after SECONDS      when to take the screenshot (default 0); with --sandbox, when to quit
+          --after SECONDS      when to take the screenshot (default 0, at most 3600); with --sandbox, when to quit
           --sandbox NAME       a test scene instead of the game: paint, nav, ui or walkers
           --stats              at the end, print frame-time figures (window) or frames and wall time per match (headless)
           --help               show this help
         """;
 
+    /// <summary>Longest --after: an hour is more than any look at the game needs; more is a typing slip that would run for ever.</summary>
+    public const float MaxAfterSeconds = 3600f;
+
     public bool Headless { get; private set; }
     public bool Autopilot { get; private set; }
     public int Matches { get; private set; } = 1;
+    /// <summary>The seed given, or one drawn from the clock so that every launch plays a new match.</summary>
     public int Seed { get; private set; }
     public int? Level { get; private set; }
     public string? SaveDir { get; private set; }
@@ -33,9 +37,10 @@ internal sealed class CommandLine
     public bool Stats { get; private set; }
     public bool Help { get; private set; }
 
-    public static CommandLine Parse(IReadOnlyList<string> args)
+    public static CommandLine Parse(IReadOnlyList<string> args, TimeProvider? clock = null)
     {
         var c = new CommandLine();
+        int? seed = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -50,9 +55,9 @@ internal sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--autopilot": c.Autopilot = true; break;
                 case "--matches": c.Matches = Int(arg, Value(), min: 1); break;
-                case "--seed": c.Seed = Int(arg, Value(), min: int.MinValue); break;
+                case "--seed": seed = Int(arg, Value(), min: int.MinValue); break;
                 case "--level": c.Level = Int(arg, Value(), min: 1); break;
-                case "--save-dir": c.SaveDir = Value(); break;
+                case "--save-dir": c.SaveDir = Folder(arg, Value()); break;
                 case "--screenshot": c.ScreenshotPath = Value(); break;
                 case "--after": c.ScreenshotAfter = Seconds(arg, Value()); break;
                 case "--sandbox": c.Sandbox = SandboxName(Value()); break;
@@ -61,10 +66,20 @@ internal sealed class CommandLine
                 default: throw new UsageException($"unknown option '{arg}'");
             }
         }
+        c.Seed = seed ?? SeedFrom(clock ?? TimeProvider.System);
         if (c.Headless) c.Autopilot = true;
         if (c.Headless && c.ScreenshotPath is not null) throw new UsageException("--screenshot needs the window; leave out --headless");
         if (c.ScreenshotAfter is not null && c.ScreenshotPath is null && c.Sandbox is null) throw new UsageException("--after only goes with --screenshot or --sandbox");
         return c;
+    }
+
+    // Milliseconds wrap about every 25 days; two launches a moment apart still get different seeds.
+    private static int SeedFrom(TimeProvider clock) => (int)(clock.GetUtcNow().ToUnixTimeMilliseconds() % int.MaxValue);
+
+    private static string Folder(string option, string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) throw new UsageException($"option {option} needs a folder, not an empty name");
+        return text;
     }
 
     private static string SandboxName(string text)
@@ -83,8 +98,8 @@ internal sealed class CommandLine
 
     private static float Seconds(string option, string text)
     {
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v < 0 || !float.IsFinite(v))
-            throw new UsageException($"option {option} takes seconds (0 or more), not '{text}'");
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= 0 && v <= MaxAfterSeconds))
+            throw new UsageException($"option {option} takes seconds from 0 to {MaxAfterSeconds:0}, not '{text}'");
         return v;
     }
 }

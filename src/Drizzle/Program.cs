@@ -1,3 +1,4 @@
+using System.Reflection;
 using Drizzle;
 using Drizzle.Engine;
 using Drizzle.Engine.Diagnostics;
@@ -21,13 +22,19 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+// Without a display the window library fails deep inside and takes the process down with no word.
+if (!options.Headless && !RaylibHost.HasDisplay())
+{
+    Console.Error.WriteLine("Drizzle: no display: use --headless or a virtual display");
+    return 1;
+}
 
 var saveDir = options.SaveDir ?? DefaultSaveDir();
-ILoggerFactory loggerFactory;
+FileLoggerProvider logFile;
 try
 {
     Directory.CreateDirectory(saveDir);
-    loggerFactory = Logging.Create(Path.Combine(saveDir, "drizzle.log"), options.Headless ? LogLevel.Warning : LogLevel.Information);
+    logFile = new FileLoggerProvider(Path.Combine(saveDir, "drizzle.log"));
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
@@ -35,68 +42,101 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     return 1;
 }
 
-using (loggerFactory)
+using var loggerFactory = Logging.Create("Drizzle", logFile);
+var log = loggerFactory.CreateLogger("Drizzle");
+// The reasons printed on standard error are one line; their stack traces go to the log file only.
+var fileLog = loggerFactory.CreateLogger(Logging.FileOnlyCategory);
+AppDomain.CurrentDomain.UnhandledException += (_, e) => Environment.Exit(Crash((Exception)e.ExceptionObject));
+using var signals = new ShutdownSignals();
+log.LogInformation("Seed: {Seed}", options.Seed);
+// Disposing the world is the way out that ends its use, saves included: every end below comes through it.
+World? world = null;
+try
 {
-    var log = loggerFactory.CreateLogger("Drizzle");
-    try
+    world = new World(new WorldOptions { LoggerFactory = loggerFactory, Seed = options.Seed });
+    if (options.Sandbox is { } sandbox) return RunSandbox(world, sandbox);
+    DrizzleGame.Build(world, new GameOptions { Level = options.Level, Autopilot = options.Autopilot, SaveDir = saveDir });
+    var tracker = new MatchTracker(world, options, Console.Out);
+    if (options.Headless)
     {
-        using var world = new World(new WorldOptions { LoggerFactory = loggerFactory, Seed = options.Seed });
-        if (options.Sandbox is { } sandbox) return RunSandbox(world, sandbox, options);
-        DrizzleGame.Build(world, new GameOptions { Level = options.Level, Autopilot = options.Autopilot, SaveDir = saveDir });
-        var tracker = new MatchTracker(world, options, Console.Out);
-        if (options.Headless)
-        {
-            var code = RunHeadless(world, tracker);
-            if (options.Stats) Console.WriteLine(HeadlessStats(tracker));
-            return code;
-        }
+        var code = RunHeadless(world, tracker);
+        if (options.Stats) Console.WriteLine(HeadlessStats(tracker));
+        return code;
+    }
 
-        using var host = new RaylibHost(world, new HostOptions
-        {
-            ScreenshotPath = options.ScreenshotPath,
-            ScreenshotAfter = options.ScreenshotAfter ?? 0f,
-        });
-        world.Haptics.Device = new RaylibHaptics();
-        host.Run(() =>
-        {
-            tracker.AfterStep();
-            if (tracker.Finished) host.RequestClose();
-        });
-        if (options.Stats) Console.WriteLine(WindowStats(FrameStats.FromSeconds(host.FrameSeconds)));
-        return 0;
-    }
-    catch (Exception e)
+    using var host = NewHost(world, options, WindowLost);
+    world.Haptics.Device = new RaylibHaptics();
+    host.Run(() =>
     {
-        log.LogError(e, "Drizzle stopped on an error");
-        Console.Error.WriteLine($"Drizzle: {e.Message}");
-        return 1;
-    }
+        tracker.AfterStep();
+        if (tracker.Finished || signals.Requested) host.RequestClose();
+    });
+    if (host.ScreenshotFailed) return Fail($"could not write the screenshot {options.ScreenshotPath}");
+    if (options.Stats) Console.WriteLine(WindowStats(FrameStats.FromSeconds(host.FrameSeconds)));
+    return 0;
+}
+catch (Exception e)
+{
+    return Crash(e);
+}
+finally
+{
+    world?.Dispose();
 }
 
-static int RunHeadless(World world, MatchTracker tracker)
+int Fail(string reason)
+{
+    fileLog.LogError("{Reason}", reason);
+    Console.Error.WriteLine($"Drizzle: {reason}");
+    return 1;
+}
+
+// The process ends right after: nothing more can be drawn once the window is gone.
+void WindowLost(string reason)
+{
+    Fail(reason);
+    world?.Dispose();
+}
+
+// An error nobody handled: a crash report in the save folder, the trace in the log file, one line on standard error.
+int Crash(Exception e)
+{
+    var report = CrashReport.Write(saveDir, "Drizzle", Version(), e, logFile.RecentLines, TimeProvider.System.GetUtcNow());
+    fileLog.LogError(e, "Stopped on an error; crash report: {Report}", report ?? "none (it could not be written)");
+    Console.Error.WriteLine($"Drizzle: {e.Message.ReplaceLineEndings(" ")}" + (report is null ? "" : $" (crash report: {report})"));
+    return 1;
+}
+
+static string Version() =>
+    typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
+static RaylibHost NewHost(World world, CommandLine options, Action<string> windowLost) => new(world, new HostOptions
+{
+    ScreenshotPath = options.ScreenshotPath,
+    ScreenshotAfter = options.ScreenshotAfter ?? 0f,
+    WindowLost = windowLost,
+});
+
+int RunHeadless(World world, MatchTracker tracker)
 {
     const float step = 1f / 60f;
     // Far more than any match needs: a run that gets here is stuck, not slow.
     const long framesPerMatchLimit = 60L * 60 * 30;
     long framesSinceMatch = 0;
-    while (!tracker.Finished)
+    while (!tracker.Finished && !signals.Requested)
     {
         var before = tracker.MatchesDone;
         world.Step(step);
         tracker.AfterStep();
         framesSinceMatch = tracker.MatchesDone == before ? framesSinceMatch + 1 : 0;
-        if (framesSinceMatch > framesPerMatchLimit)
-        {
-            Console.Error.WriteLine($"Drizzle: match {tracker.MatchesDone + 1} did not end within {framesPerMatchLimit} frames");
-            return 1;
-        }
+        if (framesSinceMatch > framesPerMatchLimit) return Fail($"match {tracker.MatchesDone + 1} did not end within {framesPerMatchLimit} frames");
     }
     return 0;
 }
 
 // A test scene instead of the game, for a look or for timing frames: it runs until the window closes, or
 // for --after seconds (10 without a window), then prints one JSON line with its frame times.
-static int RunSandbox(World world, string name, CommandLine options)
+int RunSandbox(World world, string name)
 {
     DrizzleGame.BuildSandbox(world, name);
     var wall = System.Diagnostics.Stopwatch.StartNew();
@@ -106,7 +146,7 @@ static int RunSandbox(World world, string name, CommandLine options)
         const float step = 1f / 60f;
         var frames = (int)MathF.Ceiling((options.ScreenshotAfter ?? 10f) / step);
         var clock = new System.Diagnostics.Stopwatch();
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < frames && !signals.Requested; i++)
         {
             clock.Restart();
             world.Step(step);
@@ -115,17 +155,14 @@ static int RunSandbox(World world, string name, CommandLine options)
     }
     else
     {
-        using var host = new RaylibHost(world, new HostOptions
-        {
-            ScreenshotPath = options.ScreenshotPath,
-            ScreenshotAfter = options.ScreenshotAfter ?? 0f,
-        });
+        using var host = NewHost(world, options, WindowLost);
         var quitAfter = options.ScreenshotPath is null ? options.ScreenshotAfter : null;
         host.Run(() =>
         {
-            if (world.Time.RealTime >= quitAfter) host.RequestClose();
+            if (world.Time.RealTime >= quitAfter || signals.Requested) host.RequestClose();
         });
         frameSeconds.AddRange(host.FrameSeconds);
+        if (host.ScreenshotFailed) return Fail($"could not write the screenshot {options.ScreenshotPath}");
     }
     wall.Stop();
     Console.WriteLine(SandboxReport(name, frameSeconds.Count, FrameStats.FromSeconds(frameSeconds), wall.ElapsedMilliseconds));

@@ -5,9 +5,12 @@ namespace Drizzle.Desktop.Tests;
 /// <summary>Runs the game's executable from the test output folder and collects what it printed.</summary>
 internal static class GameProcess
 {
-    public static (int exitCode, string stdout, string stderr) Run(TimeSpan timeout, params string[] args)
+    public static (int exitCode, string stdout, string stderr) Run(TimeSpan timeout, params string[] args) => Run(timeout, [], args);
+
+    /// <summary>Runs with these environment variables changed (a null value removes one).</summary>
+    public static (int exitCode, string stdout, string stderr) Run(TimeSpan timeout, Dictionary<string, string?> environment, params string[] args)
     {
-        using var process = Start(args);
+        using var process = Start(environment, args);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeout))
@@ -19,7 +22,9 @@ internal static class GameProcess
     }
 
     /// <summary>Starts the game with its output redirected; the caller reads it and waits.</summary>
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => Start([], args);
+
+    public static Process Start(Dictionary<string, string?> environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Drizzle.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -30,7 +35,37 @@ internal static class GameProcess
         };
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         return Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
+    }
+
+    /// <summary>Sends a POSIX signal ("TERM", "INT"), as a service manager or Ctrl+C in a terminal would.</summary>
+    public static void Signal(Process process, string signal)
+    {
+        // Through the shell's own kill, which every machine has.
+        if (RunTool("sh", "-c", $"kill -{signal} {process.Id}") is not "")
+            throw new InvalidOperationException($"could not send SIG{signal} to {process.Id}");
+    }
+
+    /// <summary>Waits until the game's log in <paramref name="saveDir"/> holds <paramref name="text"/>; false if it ended first or took too long.</summary>
+    public static bool WaitForLog(Process process, string saveDir, string text, TimeSpan timeout)
+    {
+        var path = Path.Combine(saveDir, "drizzle.log");
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline && !process.HasExited)
+        {
+            if (File.Exists(path))
+            {
+                using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+                if (reader.ReadToEnd().Contains(text, StringComparison.Ordinal)) return true;
+            }
+            Thread.Sleep(100);
+        }
+        return false;
     }
 
     /// <summary>Runs a tool of the X server's and returns what it printed, or null when it is not installed.</summary>

@@ -18,7 +18,7 @@ internal sealed class PaintFixture : IDisposable
     public PaintFixture(int seed = 1)
     {
         Log = new MemoryLoggerProvider();
-        _loggers = LoggerFactory.Create(b => b.AddProvider(Log));
+        _loggers = LoggerFactory.Create(b => b.AddProvider(Log).SetMinimumLevel(LogLevel.Debug));
         World = new World(new WorldOptions { LoggerFactory = _loggers, Seed = seed });
         PaintShaders.Register(World);
     }

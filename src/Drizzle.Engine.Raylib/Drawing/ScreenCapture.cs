@@ -12,11 +12,7 @@ public static class ScreenCapture
     public static bool Save(string path)
     {
         string fullPath = Path.GetFullPath(path);
-        string? directory = Path.GetDirectoryName(fullPath);
-        if (!string.IsNullOrEmpty(directory))
-        {
-            Directory.CreateDirectory(directory);
-        }
+        if (!CanWrite(fullPath)) return false;
 
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         Raylib_cs.Image image = Rl.LoadImageFromScreen();
@@ -27,6 +23,22 @@ public static class ScreenCapture
         finally
         {
             Rl.UnloadImage(image);
+        }
+    }
+
+    // Asked before raylib tries, which would only print its own warning on standard output.
+    private static bool CanWrite(string fullPath)
+    {
+        try
+        {
+            string? directory = Path.GetDirectoryName(fullPath);
+            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+            using (new FileStream(fullPath, FileMode.Create, FileAccess.Write)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 }

@@ -7,6 +7,9 @@ public sealed class GameLog(ILogger logger)
 {
     public ILogger Logger { get; } = logger;
 
+    /// <summary>For lines that come every frame or every tally (bare numbers, names): a developer's, not the log file's.</summary>
+    public void Debug(string line) => Logger.LogDebug("{Line}", line);
+
     public void Info(string line) => Logger.LogInformation("{Line}", line);
 
     public void Warning(string line) => Logger.LogWarning("{Line}", line);

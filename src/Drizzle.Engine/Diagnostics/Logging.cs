@@ -1,36 +1,34 @@
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Console;
 
 namespace Drizzle.Engine.Diagnostics;
 
 public static class Logging
 {
+    /// <summary>Entries of this category go to the log file only: a stack trace beside a reason already printed.</summary>
+    public const string FileOnlyCategory = "Drizzle.FileOnly";
+
     /// <summary>
-    /// Console (standard error, so standard output stays free for match reports) and, when given, a log file.
+    /// Warnings and errors on standard error (so standard output stays free for match reports), one line each;
+    /// information and up in the log file, when one is given. Debug lines are for a developer's own providers.
     /// </summary>
-    public static ILoggerFactory Create(string? logFile, LogLevel consoleLevel = LogLevel.Information) =>
+    public static ILoggerFactory Create(string program, FileLoggerProvider? logFile, TextWriter? standardError = null) =>
         LoggerFactory.Create(builder =>
         {
-            builder.SetMinimumLevel(LogLevel.Debug);
-            builder.AddSimpleConsole(o =>
-            {
-                o.SingleLine = true;
-                o.IncludeScopes = false;
-            });
-            builder.AddFilter<ConsoleLoggerProvider>(null, consoleLevel);
-            builder.Services_ConfigureStdErr();
-            if (logFile is not null) builder.AddProvider(new FileLoggerProvider(logFile));
+            builder.SetMinimumLevel(LogLevel.Information);
+            builder.AddProvider(new StandardErrorLoggerProvider(program, standardError ?? Console.Error));
+            builder.AddFilter<StandardErrorLoggerProvider>(null, LogLevel.Warning);
+            builder.AddFilter<StandardErrorLoggerProvider>(FileOnlyCategory, LogLevel.None);
+            if (logFile is not null) builder.AddProvider(logFile);
         });
-
-    private static void Services_ConfigureStdErr(this ILoggingBuilder builder) =>
-        Microsoft.Extensions.DependencyInjection.OptionsServiceCollectionExtensions.Configure<ConsoleLoggerOptions>(
-            builder.Services, o => o.LogToStandardErrorThreshold = LogLevel.Trace);
 }
 
-/// <summary>Appends one line per entry to a file; the file is replaced at start-up.</summary>
+/// <summary>Appends one line per entry to a file, the file replaced at start-up; keeps the last lines for a crash report.</summary>
 public sealed class FileLoggerProvider : ILoggerProvider
 {
+    public const int RecentLineCount = 100;
+
     private readonly StreamWriter _writer;
+    private readonly Queue<string> _recent = new(RecentLineCount);
     private readonly Lock _lock = new();
 
     public FileLoggerProvider(string path)
@@ -40,18 +38,28 @@ public sealed class FileLoggerProvider : ILoggerProvider
         _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
 
+    /// <summary>The last lines written (without stack traces), oldest first.</summary>
+    public IReadOnlyList<string> RecentLines
+    {
+        get
+        {
+            lock (_lock) return [.. _recent];
+        }
+    }
+
     public ILogger CreateLogger(string categoryName) => new FileLogger(this);
 
     public void Dispose() => _writer.Dispose();
 
     private void Write(LogLevel level, string message, Exception? ex)
     {
+        var line = level.ToString().ToUpperInvariant()[..4] + " " + message;
         lock (_lock)
         {
-            _writer.Write(level.ToString().ToUpperInvariant()[..4]);
-            _writer.Write(' ');
-            _writer.WriteLine(message);
+            _writer.WriteLine(line);
             if (ex is not null) _writer.WriteLine(ex.ToString());
+            if (_recent.Count == RecentLineCount) _recent.Dequeue();
+            _recent.Enqueue(line);
         }
     }
 
@@ -59,7 +67,7 @@ public sealed class FileLoggerProvider : ILoggerProvider
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Debug;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {

@@ -85,7 +85,7 @@ public sealed class Bomb : GimmickCapture
 
     public override void EnablePainter()
     {
-        World.Log.Info("EnablePainter");
+        World.Log.Debug("EnablePainter");
         particle?.SetColor(setColor);
         var tweens = World.Tweens;
         tweens.DelayedCall(FuseTime, () => scalePunchRoot?.SceneObject.SetActive(false));

@@ -109,7 +109,7 @@ public sealed class Roller : GimmickCapture
 
     public override void EnablePainter()
     {
-        World.Log.Info("EnablePainter");
+        World.Log.Debug("EnablePainter");
         rollerFx?.SetColor(setColor);
         explosionFx?.SetColor(setColor);
         if (hitCol is not null) hitCol.Enabled = false;

@@ -63,7 +63,7 @@ public sealed class Sprinkler : GimmickCapture
 
     public override void EnablePainter()
     {
-        World.Log.Info("EnablePainter");
+        World.Log.Debug("EnablePainter");
         animationController?.ChangeAnim((int)Anim.Rot);
         PlaySound(SE.GimmickOn, 1f);
         for (var i = 0; i < particle.Length; i++)

@@ -346,13 +346,13 @@ public sealed class PaintTarget : Component
         var surfaces = shared.surfaces;
         surfaces.Clear();
         world.Scene.FindAll(surfaces);
-        world.Log.Info("PaintTarget:" + surfaces.Count);
+        world.Log.Debug("PaintTarget:" + surfaces.Count);
         for (var i = 0; i < surfaces.Count; i++)
         {
             var surface = surfaces[i];
             if (!surface.validTarget) continue;
             surface.ClearPaint();
-            world.Log.Info("Clear:" + surface.SceneObject);
+            world.Log.Debug("Clear:" + surface.SceneObject);
         }
         surfaces.Clear();
     }

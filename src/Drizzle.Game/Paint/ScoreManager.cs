@@ -98,7 +98,7 @@ public sealed class ScoreManager : Component
                 _names.RemoveAt(index);
             }
             basePlayerList.Add(status);
-            World.Log.Info(status.name);
+            World.Log.Debug(status.name);
         }
 
         nameUI?.SetName();
@@ -138,7 +138,7 @@ public sealed class ScoreManager : Component
             scorePoint[i] = (int)orderScorePoint[gm.setPlayerColors[i]];
             var status = basePlayerList[i];
             var delta = scorePoint[i] - status.score;
-            if (i == 0) World.Log.Info(delta.ToString(CultureInfo.InvariantCulture));
+            if (i == 0) World.Log.Debug(delta.ToString(CultureInfo.InvariantCulture));
             status.score = scorePoint[i];
             // Losing area never takes back what was gained.
             if (delta > 0) status.exp += delta;
