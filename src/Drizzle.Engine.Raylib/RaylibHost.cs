@@ -32,7 +32,7 @@ public sealed class RaylibHost : IDisposable
         if (!NativeGl.IsSoftwareRenderer()) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, options.Title);
-        TrapWindowLoss();
+        WatchDisplay();
         // raylib adds config flags to those set before, so the probe's hidden flag would hide this window too.
         if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
         SetWindowMinSize(640, 360);
@@ -54,8 +54,11 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Set when the screenshot asked for was due but could not be written.</summary>
     public bool ScreenshotFailed { get; private set; }
 
-    /// <summary>Whether a window can be opened here at all; ask before making a host, which cannot do without one.</summary>
-    public static bool HasDisplay() => X11Display.CanConnect();
+    /// <summary>
+    /// Whether a window can be opened here at all; ask before making a host, which cannot do without one. The
+    /// display stays connected until the host's window is up.
+    /// </summary>
+    public static bool HasDisplay() => X11Display.Connect();
 
     /// <summary>Asks the loop to end after the current frame.</summary>
     public void RequestClose() => _closeRequested = true;
@@ -109,8 +112,10 @@ public sealed class RaylibHost : IDisposable
             $"Frame times: {stats.Frames} frames, mean {stats.MeanMs:0.000} ms, p95 {stats.P95Ms:0.000} ms"));
     }
 
-    private void TrapWindowLoss()
+    private void WatchDisplay()
     {
+        X11Display.Release();
+        if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened on the display");
         if (_options.WindowLost is { } lost) X11Display.TrapErrors(lost);
     }
 

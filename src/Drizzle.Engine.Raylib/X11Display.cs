@@ -13,6 +13,7 @@ internal static unsafe partial class X11Display
     private const string Library = "libX11.so.6";
 
     private static Action<string>? s_lost;
+    private static IntPtr s_held;
 
     [LibraryImport(Library)]
     private static partial IntPtr XOpenDisplay(IntPtr name);
@@ -26,22 +27,33 @@ internal static unsafe partial class X11Display
     [LibraryImport(Library)]
     private static partial IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, XErrorEvent*, int> handler);
 
-    /// <summary>Whether a window can be opened: the server named by DISPLAY answers.</summary>
-    public static bool CanConnect()
+    /// <summary>
+    /// Whether a window can be opened: the server named by DISPLAY answers. The connection is held until
+    /// <see cref="Release"/>: a bare X server resets when its last client leaves and refuses connections
+    /// meanwhile, which would fail the window opened right after (and the renderer probe's before it).
+    /// </summary>
+    public static bool Connect()
     {
         if (!OperatingSystem.IsLinux()) return true;
+        if (s_held != IntPtr.Zero) return true;
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            _ = XCloseDisplay(display);
-            return true;
+            s_held = XOpenDisplay(IntPtr.Zero);
+            return s_held != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // No libX11: GLFW cannot open a window either.
             return false;
         }
+    }
+
+    /// <summary>Lets go of the connection <see cref="Connect"/> held, once the window has its own.</summary>
+    public static void Release()
+    {
+        if (s_held == IntPtr.Zero) return;
+        _ = XCloseDisplay(s_held);
+        s_held = IntPtr.Zero;
     }
 
     /// <summary>

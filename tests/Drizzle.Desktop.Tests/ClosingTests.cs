@@ -6,17 +6,54 @@ public class ClosingTests
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
-    public void A_signal_ends_a_headless_run_with_exit_0(string signal)
+    public async Task A_signal_ends_a_headless_run_with_exit_0(string signal)
     {
         var dir = GameProcess.TempDir();
         using var game = GameProcess.Start("--headless", "--matches", "100", "--save-dir", dir);
         var stderr = game.StandardError.ReadToEndAsync();
         _ = game.StandardOutput.ReadToEndAsync();
+        try
+        {
+            // The seed is logged once the signals are handled; a hundred matches would take minutes.
+            Assert.True(GameProcess.WaitForLog(game, dir, "Seed:", TimeSpan.FromSeconds(60)), "the game never logged its seed");
+            GameProcess.Signal(game, signal);
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game went on after the signal");
 
-        var (code, error) = SignalWhenLogged(game, dir, signal, stderr);
+            var error = await stderr;
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {error}");
+            Assert.Equal("", error);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+    }
 
-        Assert.True(code == 0, error);
-        Assert.Equal("", error);
+    /// <summary>An installation that lost its content folder: the game stops on an error it does not handle itself.</summary>
+    [Fact]
+    public void An_error_nobody_handled_leaves_a_crash_report_and_one_line()
+    {
+        var copy = GameProcess.TempDir();
+        foreach (var file in Directory.GetFiles(AppContext.BaseDirectory))
+            if (file.EndsWith(".dll", StringComparison.Ordinal) || file.EndsWith(".json", StringComparison.Ordinal))
+                File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        var dir = Path.Combine(copy, "save");
+
+        var (code, stdout, stderr) = GameProcess.RunFrom(copy, TimeSpan.FromSeconds(60), "--headless", "--seed", "5", "--save-dir", dir);
+
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        var report = Assert.Single(Directory.GetFiles(dir, "crash-*.txt"));
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"Drizzle: Content file not found: {Path.Combine(copy, "content")}", line);
+        Assert.EndsWith($"(crash report: {report})", line);
+        var text = File.ReadAllText(report);
+        Assert.Contains("Version: 1.", text);
+        Assert.Contains("Drizzle.Engine.Resources.ContentException: Content file not found", text);
+        Assert.Contains("   at Drizzle.Game.DrizzleGame.Build", text);
+        Assert.EndsWith("Last log lines:\nINFO Seed: 5\n", text);
+        // The trace is in the log file too, never on standard error.
+        Assert.Contains("   at Drizzle.Game.DrizzleGame.Build", File.ReadAllText(Path.Combine(dir, "drizzle.log")));
     }
 
     [WindowTheory(Tools = "xdotool xwininfo xprop")]
@@ -31,10 +68,10 @@ public class ClosingTests
         var dir = GameProcess.TempDir();
         using var game = GameProcess.Start("--save-dir", dir);
         var stderr = game.StandardError.ReadToEndAsync();
-        _ = game.StandardOutput.ReadToEndAsync();
+        var stdout = game.StandardOutput.ReadToEndAsync();
         try
         {
-            var window = WaitForViewableWindow(game, stderr);
+            var window = WaitForViewableWindow(game, stderr, stdout);
             // The title is up and the frame loop runs.
             Thread.Sleep(1000);
             if (how.StartsWith("window", StringComparison.Ordinal)) GameProcess.RunTool("xdotool", how, window);
@@ -52,23 +89,7 @@ public class ClosingTests
         }
     }
 
-    private static (int code, string stderr) SignalWhenLogged(System.Diagnostics.Process game, string dir, string signal, Task<string> stderr)
-    {
-        try
-        {
-            // The seed is logged once the signals are handled.
-            Assert.True(GameProcess.WaitForLog(game, dir, "Seed:", TimeSpan.FromSeconds(60)), "the game never logged its seed");
-            GameProcess.Signal(game, signal);
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game went on after the signal");
-            return (game.ExitCode, stderr.Result);
-        }
-        finally
-        {
-            if (!game.HasExited) game.Kill(entireProcessTree: true);
-        }
-    }
-
-    private static string WaitForViewableWindow(System.Diagnostics.Process game, Task<string> stderr)
+    private static string WaitForViewableWindow(System.Diagnostics.Process game, Task<string> stderr, Task<string> stdout)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (DateTime.UtcNow < deadline && !game.HasExited)
@@ -76,7 +97,7 @@ public class ClosingTests
             if (X11.WindowOf(game.Id, "Drizzle") is { } id && X11.MapStateOf(game.Id, "Drizzle") == "IsViewable") return id;
             Thread.Sleep(250);
         }
-        Assert.Fail("the game's window never showed" + (game.HasExited ? $"; it ended with {game.ExitCode}: {stderr.Result}" : ""));
+        Assert.Fail("the game's window never showed" + (game.HasExited ? $"; it ended with {game.ExitCode}: {stderr.Result} {stdout.Result}" : ""));
         return "";
     }
 }

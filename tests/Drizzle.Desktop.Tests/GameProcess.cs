@@ -8,32 +8,40 @@ internal static class GameProcess
     public static (int exitCode, string stdout, string stderr) Run(TimeSpan timeout, params string[] args) => Run(timeout, [], args);
 
     /// <summary>Runs with these environment variables changed (a null value removes one).</summary>
-    public static (int exitCode, string stdout, string stderr) Run(TimeSpan timeout, Dictionary<string, string?> environment, params string[] args)
-    {
-        using var process = Start(environment, args);
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The game did not finish within {timeout.TotalSeconds} s. stderr: {stderr.Result}");
-        }
-        return (process.ExitCode, stdout.Result, stderr.Result);
-    }
+    public static (int exitCode, string stdout, string stderr) Run(TimeSpan timeout, Dictionary<string, string?> environment, params string[] args) =>
+        Collect(Launch(AppContext.BaseDirectory, environment, args), timeout);
+
+    /// <summary>Runs a copy of the executable kept in <paramref name="folder"/>.</summary>
+    public static (int exitCode, string stdout, string stderr) RunFrom(string folder, TimeSpan timeout, params string[] args) =>
+        Collect(Launch(folder, [], args), timeout);
 
     /// <summary>Starts the game with its output redirected; the caller reads it and waits.</summary>
-    public static Process Start(params string[] args) => Start([], args);
+    public static Process Start(params string[] args) => Launch(AppContext.BaseDirectory, [], args);
 
-    public static Process Start(Dictionary<string, string?> environment, params string[] args)
+    private static (int exitCode, string stdout, string stderr) Collect(Process process, TimeSpan timeout)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Drizzle.dll");
+        using (process)
+        {
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(timeout))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"The game did not finish within {timeout.TotalSeconds} s. stderr: {stderr.Result}");
+            }
+            return (process.ExitCode, stdout.Result, stderr.Result);
+        }
+    }
+
+    private static Process Launch(string folder, Dictionary<string, string?> environment, string[] args)
+    {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = folder,
         };
-        start.ArgumentList.Add(dll);
+        start.ArgumentList.Add(Path.Combine(folder, "Drizzle.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (name, value) in environment)
         {
