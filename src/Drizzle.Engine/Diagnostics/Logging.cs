@@ -5,11 +5,11 @@ namespace Drizzle.Engine.Diagnostics;
 public static class Logging
 {
     /// <summary>Entries of this category go to the log file only: a stack trace beside a reason already printed.</summary>
-    public const string FileOnlyCategory = "Drizzle.FileOnly";
+    public const string FileOnlyCategory = "FileOnly";
 
     /// <summary>
     /// Warnings and errors on standard error (so standard output stays free for match reports), one line each;
-    /// information and up in the log file, when one is given. Debug lines are for a developer's own providers.
+    /// information and up in the log file, when one is given. Debug lines reach neither (a test's own provider can hear them).
     /// </summary>
     public static ILoggerFactory Create(string program, FileLoggerProvider? logFile, TextWriter? standardError = null) =>
         LoggerFactory.Create(builder =>
