@@ -35,6 +35,28 @@ public sealed class MatchSetupTests
         }
     }
 
+    /// <summary>The participant count is a tuning value: from a handful up to one per colour, on small and large stages.</summary>
+    [Theory]
+    [InlineData(4, 1)]
+    [InlineData(10, 1)]
+    [InlineData(12, 1)]
+    [InlineData(12, 16)]
+    public void A_match_plays_through_with_any_number_of_participants_up_to_twelve(int participants, int level)
+    {
+        using var game = new GameWorld(new GameOptions { Level = level });
+        game.Gm.spawnPlayerCount = participants;
+        game.Gm.gameTime = 6f;
+        game.StartPlaying();
+        game.StepUntil(() => game.Gm.EndFlg, 10f);
+
+        Assert.Equal(participants - 1, game.Gm.enemyPlayers.Count);
+        Assert.Equal(participants, game.Gm.setPlayerColors.Distinct().Count());
+        var ranking = Paint.ScoreManager.instance!.RankingList;
+        Assert.Equal(participants, ranking.Count);
+        Assert.Equal(Enumerable.Range(0, participants), ranking.Select(r => r.playerNo).Order());
+        Assert.True(ranking[0].score > 0, "nobody painted");
+    }
+
     [Fact]
     public void The_player_is_red_on_level_one_and_never_pink_or_light_purple_elsewhere()
     {
