@@ -14,6 +14,8 @@ public static class GameTemplates
     public const string CanvasPath = "Prefabs/UI/Canvas";
     public const string GameManagerPath = "Prefabs/Manager/GameManager";
     public const string AutopilotPath = "Prefabs/Manager/Autopilot";
+    public const string TutorialPath = "Prefabs/UI/Tutorial";
+    public const string DebugPath = "Prefabs/UI/Debug";
 
     public static void Register(TemplateRegistry templates, GameOptions options)
     {
@@ -22,6 +24,8 @@ public static class GameTemplates
         templates.Register(CanvasPath, _ => CanvasTemplate.Build());
         templates.Register(GameManagerPath, _ => ManagerTemplate.Build(options));
         templates.Register(AutopilotPath, _ => BuildAutopilot());
+        templates.Register(TutorialPath, _ => TutorialScreen.Build(options.Hints));
+        templates.Register(DebugPath, _ => DebugScreen.Build());
         StageTemplates.Register(templates);
         CharacterTemplates.Register(templates);
         ItemTemplates.Register(templates);
@@ -44,6 +48,8 @@ public static class GameTemplates
         scene.Instantiate(BackdropPath);
         scene.Instantiate(MainCameraPath);
         scene.Instantiate(CanvasPath);
+        scene.Instantiate(TutorialPath);
+        if (options.Debug) scene.Instantiate(DebugPath);
         var manager = scene.Instantiate(GameManagerPath);
         // The player's character comes after the screens it looks up and the managers it reports to.
         var player = scene.Instantiate(CharacterTemplates.PlayerPath);
