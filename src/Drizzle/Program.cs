@@ -48,7 +48,8 @@ using (loggerFactory)
             Autopilot = options.Autopilot,
             SaveDir = saveDir,
             Debug = options.Debug,
-            Hints = true,
+            // Hints are for somebody watching; a headless run has nobody.
+            Hints = !options.Headless,
         });
         var tracker = new MatchTracker(world, options, Console.Out);
         if (options.Headless)

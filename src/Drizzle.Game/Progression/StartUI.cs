@@ -135,13 +135,16 @@ public sealed class StartUI : Component
     /// <summary>The name field's edit: what the field shows after it is what is saved and shown on the board and the tags.</summary>
     public void SetPlayerName()
     {
-        var save = SaveManager.instance!;
+        // Quitting while the name is being typed ends the edit after the managers are gone; keep the saved name.
+        if (SaveManager.instance is not { } save || GameManager.instance is not { } gm) return;
         var name = CleanName(nameInputField.Text);
         // An emptied field keeps the name it had.
         if (name.Length == 0) name = save.PlayerName;
         nameInputField.SetTextWithoutNotify(name);
-        GameManager.instance!.playerName = name;
+        gm.playerName = name;
         save.PlayerName = name;
+        // The next Enter starts the match rather than opening the field again.
+        World.Ui.Selected = startButton;
     }
 
     /// <summary>Drops what the field must never hold as the player types it.</summary>
