@@ -248,4 +248,33 @@ public sealed class TitleTests : IDisposable
         Assert.Equal(healthLevel, save.HealthLevel);
         Assert.Equal(left, save.PossessedCoin);
     }
+
+    [Fact]
+    public void Every_control_of_the_title_is_reached_from_start_with_the_arrow_keys()
+    {
+        using var game = new GameWorld();
+        Save(game).PossessedCoin = 100;
+        ToTitle(game);
+        var start = game.Start;
+        var ui = game.World.Ui;
+        Assert.Same(start.startButton, ui.Selected);
+
+        var picker = start.SceneObject.GetComponentInChildren<ColorChange>()!;
+        var wanted = new List<Selectable> { start.startButton, start.nameInputField, start.sizeUpButton_enable.button!, start.healthButton_enable.button! };
+        wanted.AddRange(picker.toggles);
+        var reached = new HashSet<Selectable> { start.startButton };
+        var queue = new Queue<Selectable>(reached);
+        while (queue.Count > 0)
+        {
+            var from = queue.Dequeue();
+            foreach (var key in new[] { Key.Up, Key.Down, Key.Left, Key.Right })
+            {
+                ui.Selected = from;
+                game.World.Input.TapKey(key);
+                game.Step(2);
+                if (ui.Selected is { } to && reached.Add(to)) queue.Enqueue(to);
+            }
+        }
+        Assert.All(wanted, s => Assert.Contains(s, reached));
+    }
 }

@@ -16,15 +16,17 @@ namespace Drizzle.Game.Services;
 /// <summary>
 /// Plays the game unattended, through the same inputs a person uses: on the title screen it buys a level-up
 /// whenever the balance allows one (size and health in turn) and then starts, reaching each button with the
-/// arrow keys and pressing it with Enter; a hint that stops the game it sends away with a key; in a match it pushes the stick towards
-/// places it has not rained on lately, along a path over the stage's walkable grid, picks up a size-up
-/// item that lies close, walks up to a sprinkler, bomb or roller that stands unowned nearby and sprays it
-/// until it is captured, and presses attack at rivals in reach and now and then on the way.
+/// arrow keys and pressing it with Enter; a hint that stops the game it sends away with a key; in a match it
+/// pushes the stick towards places it has not rained on lately, along a path over the stage's walkable grid,
+/// picks up a size-up item that lies close, walks up to a sprinkler, bomb or roller that stands unowned nearby
+/// and sprays it until it is captured, and presses attack at rivals in reach and now and then on the way.
 /// </summary>
 public sealed class Autopilot : Component
 {
     /// <summary>Real seconds a screen is shown before it is answered, so it can be seen in a window.</summary>
     public float answerDelay = 0.5f;
+    /// <summary>Real seconds between two key presses on the title, as a person steps through buttons.</summary>
+    public float navigateDelay = 0.12f;
 
     // Tuning of the player it plays like.
     /// <summary>A rival of another colour this close gets the umbrella.</summary>
@@ -72,9 +74,6 @@ public sealed class Autopilot : Component
     private int _patchesZ;
     private Vector3 _patchOrigin;
     private NavGrid? _grid;
-
-    /// <summary>Real seconds between two key presses on the title, as a person steps through buttons.</summary>
-    public float navigateDelay = 0.12f;
 
     // Arrow presses after which a button counts as out of reach this visit of the title.
     private const int MaxNavigateSteps = 16;
