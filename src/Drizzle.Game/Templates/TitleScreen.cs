@@ -171,7 +171,8 @@ internal static class TitleScreen
         var obj = Fill(card, name);
         var face = Panel(obj, enabled ? Palette.Sun : Grey, 36, 7, Palette.White, 10);
         face.BottomColor = enabled ? Palette.Tangerine : GreyDeep;
-        face.RaycastTarget = enabled;
+        // The greyed face takes the click too, so it does not fall through to the arena behind.
+        face.RaycastTarget = true;
         var deep = enabled ? Palette.TangerineDeep : GreyDeep;
 
         var badge = Centered(obj, "Icon", new Vector2(0f, 0.5f), new Vector2(82, 26), new Vector2(116, 116));
