@@ -57,21 +57,15 @@ public sealed class MatchSetupTests
         Assert.True(ranking[0].score > 0, "nobody painted");
     }
 
-    [Fact]
-    public void The_player_is_red_on_level_one_and_never_pink_or_light_purple_elsewhere()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(16)]
+    public void On_a_new_save_the_player_is_red_on_every_level(int level)
     {
-        using (var first = new GameWorld(new GameOptions { Level = 1 }))
-        {
-            first.StepUntil(() => first.TitleIn);
-            Assert.Equal(RainColor.Red, first.Gm.PlayerColor);
-        }
-        for (var seed = 1; seed <= 12; seed++)
-        {
-            using var game = new GameWorld(new GameOptions { Level = 4 }, seed);
-            game.StepUntil(() => game.TitleIn);
-            Assert.NotEqual(RainColor.Pink, game.Gm.PlayerColor);
-            Assert.NotEqual(RainColor.LightPurple, game.Gm.PlayerColor);
-        }
+        using var game = new GameWorld(new GameOptions { Level = level });
+        game.StepUntil(() => game.TitleIn);
+        Assert.Equal(RainColor.Red, game.Gm.PlayerColor);
     }
 
     [Theory]
