@@ -38,7 +38,7 @@ internal static class ScoreBoardScreen
         }
 
         var outRow = At(board, "PlayerRow", Bottom, Vector2.Zero, new Vector2(BoardWidth, RowHeight));
-        (ui.pBgImage, ui.pNameText, ui.pScoreText, ui.pRankText) = BuildRow(outRow, "4 -", 92f);
+        (ui.pBgImage, ui.pNameText, ui.pScoreText, ui.pRankText) = BuildRow(outRow, "4th", 92f);
         outRow.SetActive(false);
         ui.outScore = outRow.Transform;
         ui.rootTrans = board.Transform;
