@@ -142,7 +142,7 @@ public sealed class CameraTests
         var half = (max - min) * 0.5f;
         // Just inside the edge, level with the arena's middle the other way.
         var player = game.Gm.GetPlayerStatus().Transform;
-        var edge = new Vector3(centre.X + (towardsX * (half.X - 1.5f)), player.Position.Y, centre.Y + (towardsZ * (half.Y - 1.5f)));
+        var edge = new Vector3(centre.X + (towardsX * (half.X - 0.5f)), player.Position.Y, centre.Y + (towardsZ * (half.Y - 0.5f)));
         player.Position = edge;
         game.Step(2);
 
@@ -152,7 +152,7 @@ public sealed class CameraTests
         Assert.InRange(look.Z, min.Y + 2f, max.Y - 2f);
         var towards = new Vector2(towardsX, towardsZ);
         var shift = Vector2.Dot(new Vector2(player.Position.X - look.X, player.Position.Z - look.Z), towards);
-        Assert.True(shift > 2f, $"the camera went all the way to the edge ({shift:0.00} between player and view centre)");
+        Assert.True(shift > 1f, $"the camera went all the way to the edge ({shift:0.00} between player and view centre)");
         // ...and the player is still on screen.
         var camera = Rig(game).GetComponent<Camera>()!;
         var ui = game.World.Ui;

@@ -31,7 +31,7 @@ public sealed class CameraManager : Component
     private static readonly Vector3 PlayerFollowOffset = new(0f, 13f, -11f);
 
     // At the arena's edge the view may show at most this share of its ground reach beyond the edge.
-    private const float EdgeShare = 0.5f;
+    private const float EdgeShare = 0.35f;
     // Farthest the view's upper edge is taken to reach along the ground when it looks above the horizon.
     private const float FarReach = 60f;
 
@@ -139,7 +139,7 @@ public sealed class CameraManager : Component
     /// <summary>
     /// The point to look at for a player at <paramref name="target"/>: the player itself, except that near an
     /// edge of the arena (<paramref name="min"/> to <paramref name="max"/> on x and z) it stops where no more
-    /// than half of the view's reach that way lies beyond the edge. An arena narrower than that is centred.
+    /// than about a third of the view's reach that way lies beyond the edge. An arena narrower than that is centred.
     /// </summary>
     public static Vector3 ClampFocus(Vector3 target, Vector2 min, Vector2 max, Vector3 reach)
     {
