@@ -113,7 +113,7 @@ public sealed class CameraManager : Component
     /// How far the view reaches over flat ground from the point it looks at: sideways at that point's row,
     /// back to the screen's lower edge and ahead to its upper edge (x, behind, ahead).
     /// </summary>
-    public static Vector3 GroundReach(Vector3 followOffset, float depthOffset, float fieldOfView, float aspect)
+    private static Vector3 GroundReach(Vector3 followOffset, float depthOffset, float fieldOfView, float aspect)
     {
         var distance = followOffset.Length();
         if (distance < 1e-4f) return Vector3.Zero;
@@ -141,7 +141,7 @@ public sealed class CameraManager : Component
     /// edge of the arena (<paramref name="min"/> to <paramref name="max"/> on x and z) it stops where no more
     /// than about a third of the view's reach that way lies beyond the edge. An arena narrower than that is centred.
     /// </summary>
-    public static Vector3 ClampFocus(Vector3 target, Vector2 min, Vector2 max, Vector3 reach)
+    private static Vector3 ClampFocus(Vector3 target, Vector2 min, Vector2 max, Vector3 reach)
     {
         var x = ClampAxis(target.X, min.X + (reach.X * EdgeShare), max.X - (reach.X * EdgeShare));
         var z = ClampAxis(target.Z, min.Y + (reach.Y * EdgeShare), max.Y - (reach.Z * EdgeShare));

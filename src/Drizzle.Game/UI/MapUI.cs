@@ -43,9 +43,6 @@ public sealed class MapUI : Component
     /// <summary>The picture as last painted (for tests and tools).</summary>
     public MapPicture Map => _map;
 
-    /// <summary>Whether the map is wanted; it still shows only while a match runs.</summary>
-    public bool Visible => _visible;
-
     protected override void OnCreate()
     {
         rainColorSettings = World.Resources.Load<RainColorSettings>("ScriptableObject/RainColorSettings");
