@@ -9,6 +9,13 @@ internal static partial class NativeGl
 
     private const uint GlRenderer = 0x1F01;
 
+    /// <summary>Depth comparisons for <see cref="DepthFunc"/>.</summary>
+    public const uint Greater = 0x0204;
+    public const uint LessOrEqual = 0x0203;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDepthFunc")]
+    private static partial void GlDepthFunc(uint func);
+
     [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
     private static partial void GlFlush();
 
@@ -37,6 +44,22 @@ internal static partial class NativeGl
         finally
         {
             Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Sets the depth comparison; false where the library is not found (nothing changed).</summary>
+    public static bool DepthFunc(uint func)
+    {
+        if (s_missing) return false;
+        try
+        {
+            GlDepthFunc(func);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_missing = true;
+            return false;
         }
     }
 

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Drizzle.Engine.Diagnostics;
 using Drizzle.Engine.Raylib.Drawing;
 using Drizzle.Engine.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineCamera = Drizzle.Engine.Rendering.Camera;
 using EngineColor = Drizzle.Engine.Rendering.Color;
+using EngineMaterial = Drizzle.Engine.Rendering.Material;
 using RlColor = Raylib_cs.Color;
 
 namespace Drizzle.Engine.Raylib;
@@ -23,6 +25,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<EngineCamera> _cameras = [];
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Light> _lights = [];
+    private readonly List<MeshRenderer> _silhouetted = [];
+    private readonly EngineMaterial _silhouette = new(ShaderSources.SilhouetteShader) { Name = "Silhouette" };
     private long _frame;
 
     public GpuTextureCache Textures => _textures;
@@ -72,29 +76,20 @@ internal sealed class SceneRenderer : IDisposable
             ? Frustum.None
             : new Frustum(position, t.Forward, t.Up, t.Right, camera.FieldOfView, width / (float)Math.Max(height, 1), camera.NearClip, camera.FarClip);
         _renderers.Clear();
+        _silhouetted.Clear();
         world.Scene.FindAll(_renderers);
         for (var i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
             if (!r.IsActiveAndEnabled) continue;
-            var placement = r.Transform.WorldMatrix;
-            if (!frustum.MayShow(r.Mesh.Bounds, placement)) continue;
-            var parts = _meshes.Get(r.Mesh, _frame);
-            var slots = r.SharedMaterials;
-            var n = Math.Min(parts.Length, slots.Length);
-            if (n == 0) continue;
-            // raylib's matrices are the transpose of System.Numerics' row-vector ones.
-            var model = Matrix4x4.Transpose(placement);
-            for (var s = 0; s < n; s++)
-            {
-                var material = slots[s];
-                if (parts[s].VertexCount == 0 || material is null) continue;
-                var shader = _shaders.Get(material.ShaderName, contentRoot, world.Log);
-                shader.PrepareFrame(_frame, lighting);
-                shader.Bind(material, r.Glossiness, _textures, _frame);
-                DrawMesh(parts[s], shader.Material, model);
-            }
+            if (!frustum.MayShow(r.Mesh.Bounds, r.Transform.WorldMatrix)) continue;
+            // Those that show through go last, once everything that can hide them is in the depth buffer.
+            if (r.SilhouetteColor.a > 0f) _silhouetted.Add(r);
+            else DrawRenderer(r, contentRoot, world.Log, lighting);
         }
+        if (_silhouetted.Count > 0) DrawSilhouettes(contentRoot, world.Log, lighting);
+        for (var i = 0; i < _silhouetted.Count; i++) DrawRenderer(_silhouetted[i], contentRoot, world.Log, lighting);
+        _silhouetted.Clear();
 
         Rlgl.DrawRenderBatchActive();
         NativeGl.Flush();
@@ -106,6 +101,52 @@ internal sealed class SceneRenderer : IDisposable
         EndMode3D();
         _meshes.Sweep(_frame);
         _textures.Sweep(_frame);
+    }
+
+    private void DrawRenderer(MeshRenderer r, string? contentRoot, GameLog log, in SceneLighting lighting)
+    {
+        var parts = _meshes.Get(r.Mesh, _frame);
+        var slots = r.SharedMaterials;
+        var n = Math.Min(parts.Length, slots.Length);
+        if (n == 0) return;
+        // raylib's matrices are the transpose of System.Numerics' row-vector ones.
+        var model = Matrix4x4.Transpose(r.Transform.WorldMatrix);
+        for (var s = 0; s < n; s++)
+        {
+            var material = slots[s];
+            if (parts[s].VertexCount == 0 || material is null) continue;
+            var shader = _shaders.Get(material.ShaderName, contentRoot, log);
+            shader.PrepareFrame(_frame, lighting);
+            shader.Bind(material, r.Glossiness, _textures, _frame);
+            DrawMesh(parts[s], shader.Material, model);
+        }
+    }
+
+    /// <summary>
+    /// The hidden parts of the renderers that show through: drawn flat where the depth buffer holds something
+    /// nearer, without writing depth. Their own drawing afterwards covers whatever of them is in plain view.
+    /// </summary>
+    private void DrawSilhouettes(string? contentRoot, GameLog log, in SceneLighting lighting)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!NativeGl.DepthFunc(NativeGl.Greater)) return;
+        Rlgl.DisableDepthMask();
+        var shader = _shaders.Get(ShaderSources.SilhouetteShader, contentRoot, log);
+        shader.PrepareFrame(_frame, lighting);
+        for (var i = 0; i < _silhouetted.Count; i++)
+        {
+            var r = _silhouetted[i];
+            var parts = _meshes.Get(r.Mesh, _frame);
+            var model = Matrix4x4.Transpose(r.Transform.WorldMatrix);
+            _silhouette.Color = r.SilhouetteColor;
+            shader.ForgetBound();
+            shader.Bind(_silhouette, 0f, _textures, _frame);
+            for (var s = 0; s < parts.Length; s++)
+                if (parts[s].VertexCount > 0) DrawMesh(parts[s], shader.Material, model);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        NativeGl.DepthFunc(NativeGl.LessOrEqual);
     }
 
     private SceneLighting Lighting(World world, RenderSettings settings, Vector3 cameraPosition)

@@ -13,9 +13,30 @@ public static class ShaderSources
 {
     public const string DefaultShader = "Toon/Lit";
 
+    /// <summary>The flat shape drawn where a renderer with a silhouette colour is hidden.</summary>
+    public const string SilhouetteShader = "Engine/Silhouette";
+
+    // The colour, a touch lighter towards the outline so the shape still reads as a body.
+    private const string SilhouetteSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+
+        void main()
+        {
+            float facing = abs(dot(normalize(fragNormal), normalize(viewPos - fragPosition)));
+            finalColor = vec4(mix(colDiffuse.rgb, vec3(1.0), (1.0 - facing) * 0.45), colDiffuse.a);
+        }
+        """;
+
     private static readonly Dictionary<string, (string Vertex, string Fragment)> s_sources = new(StringComparer.Ordinal)
     {
         [DefaultShader] = (ToonShader.VertexSource, ToonShader.FragmentSource),
+        [SilhouetteShader] = (ToonShader.VertexSource, SilhouetteSource),
     };
 
     private static readonly Lock s_lock = new();

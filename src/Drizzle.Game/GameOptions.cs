@@ -11,4 +11,10 @@ public sealed class GameOptions
 
     /// <summary>Folder of the save file; without one progress lives in memory only (tests, tools).</summary>
     public string? SaveDir { get; init; }
+
+    /// <summary>The testers' panel (F3) is there.</summary>
+    public bool Debug { get; init; }
+
+    /// <summary>A save that has finished no match gets the move and spray hints in its first match.</summary>
+    public bool Hints { get; init; }
 }

@@ -17,6 +17,7 @@ internal sealed class CommandLine
           --screenshot FILE    in the window, write a PNG after --after seconds of play and quit
           --after SECONDS      when to take the screenshot (default 0, at most 3600); with --sandbox, when to quit
           --sandbox NAME       a test scene instead of the game: paint, nav, ui or walkers
+          --debug              the testers' panel, shown and hidden with F3
           --stats              at the end, print frame-time figures (window) or frames and wall time per match (headless)
           --help               show this help
         """;
@@ -35,6 +36,7 @@ internal sealed class CommandLine
     public float? ScreenshotAfter { get; private set; }
     public string? Sandbox { get; private set; }
     public bool Stats { get; private set; }
+    public bool Debug { get; private set; }
     public bool Help { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args, TimeProvider? clock = null)
@@ -62,6 +64,7 @@ internal sealed class CommandLine
                 case "--after": c.ScreenshotAfter = Seconds(arg, Value()); break;
                 case "--sandbox": c.Sandbox = SandboxName(Value()); break;
                 case "--stats": c.Stats = true; break;
+                case "--debug": c.Debug = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }

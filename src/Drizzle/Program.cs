@@ -55,7 +55,15 @@ try
 {
     world = new World(new WorldOptions { LoggerFactory = loggerFactory, Seed = options.Seed });
     if (options.Sandbox is { } sandbox) return RunSandbox(world, sandbox);
-    DrizzleGame.Build(world, new GameOptions { Level = options.Level, Autopilot = options.Autopilot, SaveDir = saveDir });
+    DrizzleGame.Build(world, new GameOptions
+    {
+        Level = options.Level,
+        Autopilot = options.Autopilot,
+        SaveDir = saveDir,
+        Debug = options.Debug,
+        // Hints are for somebody watching; a headless run has nobody.
+        Hints = !options.Headless,
+    });
     var tracker = new MatchTracker(world, options, Console.Out);
     if (options.Headless)
     {

@@ -119,4 +119,60 @@ public sealed class CameraTests
         Assert.Same(manager.playerCamera, Rig(game).LiveCamera);
         Assert.False(manager.mapCamera.Enabled);
     }
+
+    // Where the real camera's view axis meets the level of the player's feet.
+    private static Vector3 GroundAtScreenCentre(GameWorld game, float height)
+    {
+        var t = Rig(game).Transform;
+        var forward = t.Forward;
+        return t.Position + (forward * ((height - t.Position.Y) / forward.Y));
+    }
+
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(1, 0)]
+    [InlineData(0, -1)]
+    [InlineData(0, 1)]
+    public void AtAnEdgeOfTheArenaThePlayerCameraStaysOverTheGround(int towardsX, int towardsZ)
+    {
+        using var game = new GameWorld();
+        game.StartPlaying();
+        var (min, max) = CameraManager.StageBounds();
+        var centre = (min + max) * 0.5f;
+        var half = (max - min) * 0.5f;
+        // Just inside the edge, level with the arena's middle the other way.
+        var player = game.Gm.GetPlayerStatus().Transform;
+        var edge = new Vector3(centre.X + (towardsX * (half.X - 0.5f)), player.Position.Y, centre.Y + (towardsZ * (half.Y - 0.5f)));
+        player.Position = edge;
+        game.Step(2);
+
+        var look = GroundAtScreenCentre(game, player.Position.Y);
+        // The middle of the picture is ground, well inside the edge the player stands at...
+        Assert.InRange(look.X, min.X + 2f, max.X - 2f);
+        Assert.InRange(look.Z, min.Y + 2f, max.Y - 2f);
+        var towards = new Vector2(towardsX, towardsZ);
+        var shift = Vector2.Dot(new Vector2(player.Position.X - look.X, player.Position.Z - look.Z), towards);
+        Assert.True(shift > 1f, $"the camera went all the way to the edge ({shift:0.00} between player and view centre)");
+        // ...and the player is still on screen.
+        var camera = Rig(game).GetComponent<Camera>()!;
+        var ui = game.World.Ui;
+        Assert.True(camera.WorldToScreenPoint(player.Position, ui.ScreenWidth, ui.ScreenHeight, out var screen));
+        Assert.InRange(screen.X, 0f, ui.ScreenWidth);
+        Assert.InRange(screen.Y, 0f, ui.ScreenHeight);
+    }
+
+    [Fact]
+    public void InTheMiddleOfTheArenaThePlayerCameraLooksAtThePlayer()
+    {
+        using var game = new GameWorld();
+        game.StartPlaying();
+        var (min, max) = CameraManager.StageBounds();
+        var player = game.Gm.GetPlayerStatus().Transform;
+        player.Position = new Vector3((min.X + max.X) * 0.5f, player.Position.Y, (min.Y + max.Y) * 0.5f);
+        game.Step(2);
+
+        var look = GroundAtScreenCentre(game, player.Position.Y);
+        Assert.Equal(player.Position.X, look.X, 2);
+        Assert.Equal(player.Position.Z, look.Z, 2);
+    }
 }

@@ -203,4 +203,66 @@ public sealed class CharacterTemplateTests
         fx.SetDamage(1f);
         Assert.Equal(0.5f, image.Material.GetFloat(SideDamageFxUI.DamageProperty));
     }
+
+    [Fact]
+    public void Every_character_shows_through_scenery_in_its_paint_colour()
+    {
+        using var game = QuietMatch();
+        game.Step();
+        var table = game.Gm.GetPlayerStatus().rainColorSettings!.StageColorList;
+        var characters = new List<CharacterStatus> { game.Gm.GetPlayerStatus() };
+        characters.AddRange(game.Gm.enemyPlayers);
+        var colours = new HashSet<Drizzle.Engine.Rendering.Color>();
+        foreach (var character in characters)
+        {
+            var silhouette = character.GetComponent<CharacterSilhouette>()!;
+            var wanted = table[(int)character.RainColor].Color.WithAlpha(CharacterSilhouette.Alpha);
+            Assert.Equal(6, silhouette.renderers.Length);
+            foreach (var r in silhouette.renderers) Assert.Equal(wanted, r.SilhouetteColor);
+            colours.Add(wanted);
+        }
+        // Everybody's their own.
+        Assert.Equal(characters.Count, colours.Count);
+    }
+
+    [Theory]
+    [InlineData(100, 100, 1f, "#4CD964")]
+    [InlineData(100, 60, 0.6f, "#4CD964")]
+    [InlineData(100, 40, 0.4f, "#FFD23F")]
+    [InlineData(100, 10, 0.1f, "#FF3B4E")]
+    public void The_player_health_ring_shows_the_share_of_health_left(int maxHp, int hp, float fill, string colour)
+    {
+        using var game = QuietMatch();
+        var player = game.Gm.GetPlayerStatus();
+        var ring = player.GetComponent<HealthRing>()!;
+        player.MaxHp = maxHp;
+        player.Hp = hp;
+        game.Step();
+
+        Assert.True(ring.ring.SceneObject.ActiveInHierarchy);
+        Assert.Equal(fill, ring.Fill, 3);
+        Assert.Equal(fill, ring.ring.Material.GetFloat(HealthRing.FillProperty), 3);
+        Assert.Equal(Drizzle.Engine.Rendering.Color.FromHex(colour), ring.ring.Material.Color);
+        // Rivals carry none.
+        Assert.Null(game.Gm.enemyPlayers[0].GetComponent<HealthRing>());
+    }
+
+    [Fact]
+    public void The_health_ring_is_off_outside_a_match_and_while_knocked_out()
+    {
+        using var game = new GameWorld();
+        game.StepUntil(() => game.TitleIn);
+        var ring = game.Gm.GetPlayerStatus().GetComponent<HealthRing>()!;
+        Assert.False(ring.ring.SceneObject.ActiveSelf);
+
+        game.StartPlaying();
+        game.Step();
+        Assert.True(ring.ring.SceneObject.ActiveSelf);
+        var hitter = new SceneObject("TestHit");
+        hitter.AddComponent<AttackCollider>().characterStatus = game.Gm.GetEnemyPlayer(0);
+        game.World.Scene.Add(hitter);
+        game.Gm.GetPlayerStatus().DecreaseHp(hitter.GetComponent<AttackCollider>()!, 10_000);
+        game.Step();
+        Assert.False(ring.ring.SceneObject.ActiveSelf);
+    }
 }

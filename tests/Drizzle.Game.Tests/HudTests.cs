@@ -1,5 +1,8 @@
 using Drizzle.Engine.Animation;
+using Drizzle.Engine.Scene;
+using Drizzle.Engine.UI;
 using Drizzle.Game.UI;
+using ParameterName;
 
 namespace Drizzle.Game.Tests;
 
@@ -121,4 +124,50 @@ public sealed class HudTests
         Assert.Equal((int)FadeUI.State.Out, game.Fade.fadeAnimator.CurrentState);
         Assert.True(game.TitleIn);
     }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void CuesPanelsAndTheBoardNeverCoverOneAnother(int width, int height)
+    {
+        using var game = new GameWorld();
+        game.World.Ui.ScreenWidth = width;
+        game.World.Ui.ScreenHeight = height;
+        game.StartPlaying();
+        var board = game.Find<ScoreUI>(TagName.UIScore);
+        board.outScore!.SceneObject.SetActive(true);
+        var main = game.Main;
+        // Everything at once, as bad as a match can make it: knocked out while a warning and a size-up play.
+        main.EnableDieTimeCount(true);
+        main.InTimeLeft(MainUI.SetTime.T10);
+        main.InSizeUp();
+        var pieces = new (string Name, SceneObject Obj)[]
+        {
+            ("time-left cue", main.timeLeft),
+            ("size-up banner", main.sizeUp),
+            ("knocked-out panel", main.dieTimeCount),
+            ("leader row", board.bgImage[0].SceneObject),
+            ("player row", board.outScore.SceneObject),
+            ("clock", game.Time.enableRoot),
+            ("kill counter", game.Kills.enableRoot),
+        };
+        // The last-seconds count shares the warning's slot (they never show together) and must clear the rest.
+        var lastCount = main.lastTimeCountText.SceneObject;
+
+        for (var frame = 0; frame < 110; frame++)
+        {
+            game.Step();
+            for (var i = 0; i < pieces.Length; i++)
+            {
+                var a = Rect(pieces[i].Obj);
+                for (var j = i + 1; j < pieces.Length; j++)
+                    Assert.False(a.Overlaps(Rect(pieces[j].Obj)), $"frame {frame}: the {pieces[i].Name} {a} covers the {pieces[j].Name} {Rect(pieces[j].Obj)}");
+                if (i > 0) Assert.False(Rect(lastCount).Overlaps(a), $"the last-seconds count covers the {pieces[i].Name}");
+            }
+        }
+    }
+
+    private static UiRect Rect(SceneObject obj) => obj.GetComponent<RectTransform>()!.LayoutRect;
 }

@@ -35,21 +35,37 @@ public sealed class MatchSetupTests
         }
     }
 
-    [Fact]
-    public void The_player_is_red_on_level_one_and_never_pink_or_light_purple_elsewhere()
+    /// <summary>The participant count is a tuning value: from a handful up to one per colour, on small and large stages.</summary>
+    [Theory]
+    [InlineData(4, 1)]
+    [InlineData(10, 1)]
+    [InlineData(12, 1)]
+    [InlineData(12, 16)]
+    public void A_match_plays_through_with_any_number_of_participants_up_to_twelve(int participants, int level)
     {
-        using (var first = new GameWorld(new GameOptions { Level = 1 }))
-        {
-            first.StepUntil(() => first.TitleIn);
-            Assert.Equal(RainColor.Red, first.Gm.PlayerColor);
-        }
-        for (var seed = 1; seed <= 12; seed++)
-        {
-            using var game = new GameWorld(new GameOptions { Level = 4 }, seed);
-            game.StepUntil(() => game.TitleIn);
-            Assert.NotEqual(RainColor.Pink, game.Gm.PlayerColor);
-            Assert.NotEqual(RainColor.LightPurple, game.Gm.PlayerColor);
-        }
+        using var game = new GameWorld(new GameOptions { Level = level });
+        game.Gm.spawnPlayerCount = participants;
+        game.Gm.gameTime = 6f;
+        game.StartPlaying();
+        game.StepUntil(() => game.Gm.EndFlg, 10f);
+
+        Assert.Equal(participants - 1, game.Gm.enemyPlayers.Count);
+        Assert.Equal(participants, game.Gm.setPlayerColors.Distinct().Count());
+        var ranking = Paint.ScoreManager.instance!.RankingList;
+        Assert.Equal(participants, ranking.Count);
+        Assert.Equal(Enumerable.Range(0, participants), ranking.Select(r => r.playerNo).Order());
+        Assert.True(ranking[0].score > 0, "nobody painted");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(16)]
+    public void On_a_new_save_the_player_is_red_on_every_level(int level)
+    {
+        using var game = new GameWorld(new GameOptions { Level = level });
+        game.StepUntil(() => game.TitleIn);
+        Assert.Equal(RainColor.Red, game.Gm.PlayerColor);
     }
 
     [Theory]

@@ -155,4 +155,43 @@ public sealed class NameTagTests
         Assert.NotEqual("100", tags.nameRoots[0].debugHp!.Text);
         Assert.Equal(gm.GetPlayerStatus().Hp.ToString(System.Globalization.CultureInfo.InvariantCulture), tags.nameRoots[0].debugHp!.Text);
     }
+
+    // A 1920 x 1080 canvas from its centre, tags of 250 x 104 on the border inset by half a tag.
+    private static readonly Vector2 TagSize = new(250f, 104f);
+    private static readonly Vector2 Border = new(960f - 125f, 540f - 52f);
+    // The board in the top-right corner, and the map under it.
+    private static readonly UiRect[] Panels = [new(960f - 506f, 540f - 370f, 470f, 342f), new(960f - 336f, 540f - 688f, 300f, 300f)];
+
+    [Theory]
+    // Three on the right edge, where the board and the map are (room for three under them).
+    [InlineData(new[] { 1f, 1f, 1f }, new[] { 400f, 380f, 100f })]
+    // Four bunched on the left edge, which has no panel.
+    [InlineData(new[] { -1f, -1f, -1f, -1f }, new[] { 0f, 10f, 20f, -30f })]
+    // Four on the top edge under the board and each other.
+    [InlineData(new[] { 600f, 650f, 700f, 620f }, new[] { 1f, 1f, 1f, 1f })]
+    // Round the top-right corner.
+    [InlineData(new[] { 1f, 800f, 1f }, new[] { 488f, 1f, 300f })]
+    public void BorderTagsSlideOffOneAnotherAndThePanels(float[] xs, float[] ys)
+    {
+        // 1 and -1 stand for "on that border".
+        static float On(float v, float border) => MathF.Abs(v) == 1f ? v * border : v;
+        var centres = xs.Select((x, i) => new Vector2(On(x, Border.X), On(ys[i], Border.Y))).ToArray();
+        var before = centres.ToArray();
+
+        NameUI.Separate(centres, TagSize, Panels, Border);
+
+        for (var i = 0; i < centres.Length; i++)
+        {
+            var tag = Rect(centres[i]);
+            for (var j = i + 1; j < centres.Length; j++) Assert.False(tag.Overlaps(Rect(centres[j])), $"tags {i} {centres[i]} and {j} {centres[j]} overlap");
+            foreach (var panel in Panels) Assert.False(tag.Overlaps(panel), $"tag {i} {centres[i]} covers a panel {panel}");
+            // Still on the border it was on, on screen.
+            Assert.True(MathF.Abs(centres[i].X) >= Border.X - 0.5f || MathF.Abs(centres[i].Y) >= Border.Y - 0.5f, $"tag {i} left the border: {centres[i]}");
+            Assert.InRange(centres[i].X, -Border.X, Border.X);
+            Assert.InRange(centres[i].Y, -Border.Y, Border.Y);
+            if (MathF.Abs(before[i].X) == Border.X) Assert.Equal(before[i].X, centres[i].X);
+        }
+    }
+
+    private static UiRect Rect(Vector2 c) => new(c.X - (TagSize.X / 2f), c.Y - (TagSize.Y / 2f), TagSize.X, TagSize.Y);
 }

@@ -86,10 +86,10 @@ public sealed class ScoreTests
     }
 
     [Theory]
-    [InlineData(10, 7)]
-    [InlineData(4, 4)]
-    [InlineData(12, 12)]
-    public void PlayerOutsideTheLeadersGetsTheExtraRowWithItsPlace(int count, int place)
+    [InlineData(10, 7, "7th")]
+    [InlineData(4, 4, "4th")]
+    [InlineData(12, 12, "12th")]
+    public void PlayerOutsideTheLeadersGetsTheExtraRowWithItsPlace(int count, int place, string placeText)
     {
         using var f = new BoardFixture();
         f.Rank(count, place);
@@ -97,12 +97,25 @@ public sealed class ScoreTests
         var player = f.Base[0];
         Assert.False(f.Board.PlayerFlg);
         Assert.True(f.Board.outScore!.SceneObject.ActiveSelf);
-        Assert.Equal(place + " -", f.Board.pRankText!.Text);
+        Assert.Equal(placeText, f.Board.pRankText!.Text);
         Assert.Equal(player.score + "pts", f.Board.pScoreText!.Text);
         Assert.Equal("P0", f.Board.pNameText!.Text);
         Assert.Equal(f.ColorOf(player).WithAlpha(1f), f.Board.pBgImage!.Color);
         for (var r = 0; r < 3; r++) Assert.Equal(0.5f, f.Board.bgImage[r].Color.a);
     }
+
+    [Theory]
+    [InlineData(1, "1st")]
+    [InlineData(2, "2nd")]
+    [InlineData(3, "3rd")]
+    [InlineData(4, "4th")]
+    [InlineData(11, "11th")]
+    [InlineData(12, "12th")]
+    [InlineData(13, "13th")]
+    [InlineData(21, "21st")]
+    [InlineData(22, "22nd")]
+    [InlineData(111, "111th")]
+    public void PlaceTextReadsAsAPlace(int place, string expected) => Assert.Equal(expected, ScoreUI.PlaceText(place));
 
     [Fact]
     public void ExtraRowHidesOnceThePlayerClimbsIntoTheLeaders()

@@ -23,6 +23,12 @@ public sealed class MeshRenderer : Component
     /// <summary>Gloss of the toon highlight, 0 (matte) to 1 (wet).</summary>
     public float Glossiness { get; set; } = 0.2f;
 
+    /// <summary>
+    /// Where other geometry hides this renderer, it shows through as a flat shape of this colour (its alpha
+    /// too); clear, the default, never. Renderers that show through do not show through one another.
+    /// </summary>
+    public Color SilhouetteColor { get; set; } = Color.Clear;
+
     public int MaterialCount => _slots.Length;
 
     public Matrix4x4 LocalToWorldMatrix => Transform.WorldMatrix;

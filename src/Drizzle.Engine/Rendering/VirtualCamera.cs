@@ -25,6 +25,12 @@ public sealed class VirtualCamera : Component
     /// <summary>World-space offset from <see cref="Follow"/>.</summary>
     public Vector3 FollowOffset { get; set; }
 
+    /// <summary>
+    /// Moves the followed point before the offset is added, for instance to keep the view over an area; a
+    /// <see cref="LookAt"/> that is the followed target is aimed at the moved point too.
+    /// </summary>
+    public Func<Vector3, Vector3>? Confine { get; set; }
+
     /// <summary>Target the camera faces; without one it keeps its own rotation.</summary>
     public Transform? LookAt { get; set; }
 
@@ -45,11 +51,12 @@ public sealed class VirtualCamera : Component
     public void GetPose(out Vector3 position, out Quaternion rotation)
     {
         var t = Transform;
-        position = Follow is { } follow ? follow.Position + FollowOffset : t.Position;
+        var followed = Follow is { } follow ? (Confine is { } confine ? confine(follow.Position) : follow.Position) : t.Position;
+        position = Follow is null ? followed : followed + FollowOffset;
         rotation = t.Rotation;
         if (LookAt is { } target)
         {
-            var dir = target.Position - position;
+            var dir = (ReferenceEquals(target, Follow) ? followed : target.Position) - position;
             if (dir.LengthSquared() > 1e-10f) rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
         }
         position += Vector3.Transform(Offset, rotation);

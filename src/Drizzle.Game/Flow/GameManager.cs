@@ -93,7 +93,6 @@ public sealed class GameManager : Component
     public KillCountUI? killCountUI;
     public LevelUpStatus levelUpStatus = null!;
     public SceneObject? levelUpFx;
-    public int[] playerRandomColor = [0, 1, 2, 3, 6, 7, 8, 9, 10, 11];
     public EnemysLevel? setEnemyLevel;
 
     public RainColor PlayerColor
@@ -265,7 +264,8 @@ public sealed class GameManager : Component
     /// <summary>Gets the player and the match state ready for a new match.</summary>
     public void ResetPlayer()
     {
-        PlayerColor = currentStage == 1 ? RainColor.Red : (RainColor)playerRandomColor[Random.Range(0, playerRandomColor.Length)];
+        // The colour picked on the title, every level.
+        PlayerColor = (RainColor)SaveManager.instance!.SetColor;
         GetSpawnPoints();
         var player = playerStatus!;
         var at = Random.Range(0, spawnPoints.Count);
@@ -488,6 +488,8 @@ public sealed class GameManager : Component
     public void EnableLevelUpFx(bool flg)
     {
         levelUpFx!.SetActive(false);
+        // It plays where the player stands.
+        if (flg && playerStatus is not null) levelUpFx.Transform.Position = playerStatus.Transform.Position;
         levelUpFx.SetActive(flg);
     }
 

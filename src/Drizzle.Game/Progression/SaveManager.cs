@@ -103,6 +103,8 @@ public sealed class SaveManager : Component
         set
         {
             possessedCoin = value;
+            // Every change of the balance shows at once which level-ups it buys.
+            startUI?.CheckButtonEnable();
             Store.SetLong("PossessedCoin", value);
         }
     }

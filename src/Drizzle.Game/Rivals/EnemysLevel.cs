@@ -17,7 +17,7 @@ public sealed class EnemysLevel
 
     private static EnemyStatus[] CreateSlots()
     {
-        var slots = new EnemyStatus[9];
+        var slots = new EnemyStatus[11];
         for (var i = 0; i < slots.Length; i++) slots[i] = new EnemyStatus();
         return slots;
     }

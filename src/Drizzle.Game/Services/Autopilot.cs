@@ -3,25 +3,30 @@ using Common;
 using Drizzle.Engine.Input;
 using Drizzle.Engine.Navigation;
 using Drizzle.Engine.Scene;
+using Drizzle.Engine.UI;
 using Drizzle.Game.Characters;
 using Drizzle.Game.Flow;
 using Drizzle.Game.Gimmicks;
 using Drizzle.Game.Progression;
+using Drizzle.Game.UI;
 using ParameterName;
 
 namespace Drizzle.Game.Services;
 
 /// <summary>
-/// Plays the game unattended, through the same inputs a person uses: on the title screen it confirms, which
-/// the interface turns into a press of the selected start button; in a match it pushes the stick towards
-/// places it has not rained on lately, along a path over the stage's walkable grid, picks up a size-up
-/// item that lies close, walks up to a sprinkler, bomb or roller that stands unowned nearby and sprays it
-/// until it is captured, and presses attack at rivals in reach and now and then on the way.
+/// Plays the game unattended, through the same inputs a person uses: on the title screen it buys a level-up
+/// whenever the balance allows one (size and health in turn) and then starts, reaching each button with the
+/// arrow keys and pressing it with Enter; a hint that stops the game it sends away with a key; in a match it
+/// pushes the stick towards places it has not rained on lately, along a path over the stage's walkable grid,
+/// picks up a size-up item that lies close, walks up to a sprinkler, bomb or roller that stands unowned nearby
+/// and sprays it until it is captured, and presses attack at rivals in reach and now and then on the way.
 /// </summary>
 public sealed class Autopilot : Component
 {
     /// <summary>Real seconds a screen is shown before it is answered, so it can be seen in a window.</summary>
     public float answerDelay = 0.5f;
+    /// <summary>Real seconds between two key presses on the title, as a person steps through buttons.</summary>
+    public float navigateDelay = 0.12f;
 
     // Tuning of the player it plays like.
     /// <summary>A rival of another colour this close gets the umbrella.</summary>
@@ -70,8 +75,16 @@ public sealed class Autopilot : Component
     private Vector3 _patchOrigin;
     private NavGrid? _grid;
 
+    // Arrow presses after which a button counts as out of reach this visit of the title.
+    private const int MaxNavigateSteps = 16;
+
     private StartUI? _startUI;
+    private TutorialUI? _tutorial;
     private float _titleShown;
+    private float _hintShown;
+    private int _navigateSteps;
+    private bool _buyHealthNext;
+    private bool _levelUpsOutOfReach;
     private bool _driving;
     private bool _hasGoal;
     private bool _goalIsItem;
@@ -97,12 +110,17 @@ public sealed class Autopilot : Component
 
     public bool HasGoal => _hasGoal;
 
-    protected override void OnStart() => _startUI = Utility.GetComponent<StartUI>(TagName.UIStart);
+    protected override void OnStart()
+    {
+        _startUI = Utility.GetComponent<StartUI>(TagName.UIStart);
+        _tutorial = Utility.GetComponent<TutorialUI>(TagName.UITutorial);
+    }
 
     protected override void OnUpdate()
     {
         var gm = GameManager.instance;
         if (gm is null) return;
+        if (AnswerHint()) return;
         if (gm.startFlg && !gm.endFlg && gm.playerStatus is { } player)
         {
             Drive(gm, player);
@@ -112,17 +130,78 @@ public sealed class Autopilot : Component
         AnswerTitle(gm);
     }
 
+    /// <summary>Sends a hint away with a key once it has been up a moment; true while one is up.</summary>
+    private bool AnswerHint()
+    {
+        if (_tutorial is not { Showing: true })
+        {
+            _hintShown = 0f;
+            return false;
+        }
+        _hintShown += Time.UnscaledDeltaTime;
+        if (_hintShown < answerDelay) return true;
+        _hintShown = 0f;
+        World.Input.TapKey(Key.Space);
+        return true;
+    }
+
     private void AnswerTitle(GameManager gm)
     {
         if (_startUI is null || !TitleIsIn(gm, _startUI))
         {
             _titleShown = 0f;
+            _navigateSteps = 0;
+            _levelUpsOutOfReach = false;
             return;
         }
         _titleShown += Time.UnscaledDeltaTime;
         if (_titleShown < answerDelay) return;
-        _titleShown = 0f;
+        _titleShown = answerDelay - navigateDelay;
+        PressOnTitle(_startUI);
+    }
+
+    /// <summary>One key towards the button it wants (a level-up it can afford, else START), or Enter once that button is selected.</summary>
+    private void PressOnTitle(StartUI title)
+    {
+        var target = _levelUpsOutOfReach ? null : LevelUpToBuy(title);
+        var buying = target is not null;
+        target ??= title.startButton;
+        var ui = World.Ui;
+        if (ui.Selected != target && _navigateSteps < MaxNavigateSteps)
+        {
+            _navigateSteps++;
+            World.Input.TapKey(Towards(ui.Selected, target));
+            return;
+        }
+        if (ui.Selected != target && buying)
+        {
+            _levelUpsOutOfReach = true;
+            _navigateSteps = 0;
+            return;
+        }
+        _navigateSteps = 0;
+        if (buying) _buyHealthNext = target == title.sizeUpButton_enable.button;
         World.Input.TapKey(Key.Enter);
+    }
+
+    /// <summary>The enabled face of the purchase whose turn it is, or of the other one when only that is affordable.</summary>
+    private UIButton? LevelUpToBuy(StartUI title)
+    {
+        var size = title.sizeUpButton_enable;
+        var health = title.healthButton_enable;
+        var first = _buyHealthNext ? health : size;
+        var second = _buyHealthNext ? size : health;
+        if (first.SceneObject.ActiveInHierarchy) return first.button;
+        return second.SceneObject.ActiveInHierarchy ? second.button : null;
+    }
+
+    /// <summary>The arrow key along which the target lies farthest from what is selected (screen y grows downwards).</summary>
+    private static Key Towards(Selectable? from, Selectable to)
+    {
+        if (from is null) return Key.Down;
+        var d = to.ScreenRect.Center - from.ScreenRect.Center;
+        if (MathF.Abs(d.X) >= MathF.Abs(d.Y)) return d.X > 0 ? Key.Right : Key.Left;
+        return d.Y > 0 ? Key.Down : Key.Up;
     }
 
     private static bool TitleIsIn(GameManager gm, StartUI startUI) =>

@@ -30,6 +30,11 @@ public sealed class CameraManager : Component
     // Behind and above whoever the player camera follows.
     private static readonly Vector3 PlayerFollowOffset = new(0f, 13f, -11f);
 
+    // At the arena's edge the view may show at most this share of its ground reach beyond the edge.
+    private const float EdgeShare = 0.35f;
+    // Farthest the view's upper edge is taken to reach along the ground when it looks above the horizon.
+    private const float FarReach = 60f;
+
     private static readonly WorldLocal<CameraManager> s_instance = new();
 
     /// <summary>The camera manager of the running world.</summary>
@@ -57,6 +62,10 @@ public sealed class CameraManager : Component
     public Transform? skinSpot;
 
     private Transform? _playerTarget;
+    private Func<Vector3, Vector3>? _confine;
+    private SceneObject? _boundsStage;
+    private Vector2 _boundsMin;
+    private Vector2 _boundsMax;
     private Func<float>? _getOffset;
     private Action<float>? _setOffset;
 
@@ -81,8 +90,65 @@ public sealed class CameraManager : Component
             if (cameraOffset is not null) cameraOffset.DepthOffset = v;
         };
         if (skinCamera is not null && skinSpot is not null) skinCamera.LookAt = skinSpot;
+        _confine = KeepOverArena;
         AimPlayerCamera();
     }
+
+    // The player, held back from the arena's edges so the view stays over the ground.
+    private Vector3 KeepOverArena(Vector3 target)
+    {
+        var camera = playerCamera!;
+        var stage = GameManager.instance?.StageSettings?.SceneObject;
+        if (!ReferenceEquals(stage, _boundsStage))
+        {
+            _boundsStage = stage;
+            (_boundsMin, _boundsMax) = StageBounds();
+        }
+        var ui = World.Ui;
+        var reach = GroundReach(camera.FollowOffset, camera.DepthOffset, camera.FieldOfView, ui.ScreenWidth / MathF.Max(ui.ScreenHeight, 1f));
+        return ClampFocus(target, _boundsMin, _boundsMax, reach);
+    }
+
+    /// <summary>
+    /// How far the view reaches over flat ground from the point it looks at: sideways at that point's row,
+    /// back to the screen's lower edge and ahead to its upper edge (x, behind, ahead).
+    /// </summary>
+    private static Vector3 GroundReach(Vector3 followOffset, float depthOffset, float fieldOfView, float aspect)
+    {
+        var distance = followOffset.Length();
+        if (distance < 1e-4f) return Vector3.Zero;
+        var forward = -followOffset / distance;
+        var eye = followOffset + (forward * depthOffset);
+        var eyeDistance = distance - depthOffset;
+        var halfFov = fieldOfView * 0.5f * MathUtil.Deg2Rad;
+        var pitch = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
+        var flat = new Vector2(forward.X, forward.Z);
+        var flatLength = flat.Length();
+        var along = flatLength > 1e-4f ? flat / flatLength : Vector2.UnitY;
+        var eyeAlong = Vector2.Dot(new Vector2(eye.X, eye.Z), along);
+        return new Vector3(
+            eyeDistance * MathF.Tan(halfFov) * aspect,
+            MathF.Max(0f, -(eyeAlong + Reach(eye.Y, pitch + halfFov))),
+            MathF.Max(0f, eyeAlong + Reach(eye.Y, pitch - halfFov)));
+    }
+
+    // Ground distance from under the eye to where a ray that far below the horizon lands.
+    private static float Reach(float height, float below) =>
+        below <= 1e-3f ? FarReach : MathF.Min(FarReach, height / MathF.Tan(below));
+
+    /// <summary>
+    /// The point to look at for a player at <paramref name="target"/>: the player itself, except that near an
+    /// edge of the arena (<paramref name="min"/> to <paramref name="max"/> on x and z) it stops where no more
+    /// than about a third of the view's reach that way lies beyond the edge. An arena narrower than that is centred.
+    /// </summary>
+    private static Vector3 ClampFocus(Vector3 target, Vector2 min, Vector2 max, Vector3 reach)
+    {
+        var x = ClampAxis(target.X, min.X + (reach.X * EdgeShare), max.X - (reach.X * EdgeShare));
+        var z = ClampAxis(target.Z, min.Y + (reach.Y * EdgeShare), max.Y - (reach.Z * EdgeShare));
+        return new Vector3(x, target.Y, z);
+    }
+
+    private static float ClampAxis(float v, float lo, float hi) => lo > hi ? (lo + hi) * 0.5f : Math.Clamp(v, lo, hi);
 
     protected override void OnDestroy()
     {
@@ -143,6 +209,7 @@ public sealed class CameraManager : Component
         {
             playerCamera.Follow = target;
             playerCamera.LookAt = target;
+            playerCamera.Confine = _confine;
             playerCamera.FollowOffset = PlayerFollowOffset;
             return;
         }
@@ -154,6 +221,7 @@ public sealed class CameraManager : Component
         arenaCentre.Position = new Vector3(0f, 0f, -extent * 0.06f);
         playerCamera.Follow = arenaCentre;
         playerCamera.LookAt = arenaCentre;
+        playerCamera.Confine = null;
         playerCamera.FollowOffset = new Vector3(0f, distance * MathF.Sin(pitch), (-distance * MathF.Cos(pitch)) + (extent * 0.06f));
     }
 
@@ -173,13 +241,21 @@ public sealed class CameraManager : Component
         mapCamera.FieldOfView = Math.Clamp(fov, 20f, 50f);
     }
 
-    /// <summary>The larger side of the ground of the stage that stands now, from its ground pieces.</summary>
+    /// <summary>The larger side of the ground of the stage that stands now.</summary>
     private static float StageExtent()
     {
-        const float fallback = 40f;
+        var (min, max) = StageBounds();
+        var size = max - min;
+        return MathF.Max(size.X, size.Y);
+    }
+
+    /// <summary>The ground of the stage that stands now on x and z, from its ground pieces.</summary>
+    public static (Vector2 Min, Vector2 Max) StageBounds()
+    {
+        const float fallbackHalf = 20f;
         var stage = GameManager.instance?.StageSettings;
         var ground = stage?.Transform.Find("Ground");
-        if (ground is null) return fallback;
+        if (ground is null || ground.Children.Count == 0) return (new Vector2(-fallbackHalf), new Vector2(fallbackHalf));
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         var pieces = ground.Children;
@@ -191,8 +267,6 @@ public sealed class CameraManager : Component
             min = Vector2.Min(min, centre - half);
             max = Vector2.Max(max, centre + half);
         }
-        if (pieces.Count == 0) return fallback;
-        var size = max - min;
-        return MathF.Max(size.X, size.Y);
+        return (min, max);
     }
 }

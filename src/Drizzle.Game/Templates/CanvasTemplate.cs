@@ -14,6 +14,7 @@ internal static class CanvasTemplate
         NameTagScreen.Build(root);
         HudScreen.Build(root);
         ScoreBoardScreen.Build(root);
+        MapScreen.Build(root);
         ControlsScreen.Build(root);
         TitleScreen.Build(root);
         NoticeScreen.Build(root);

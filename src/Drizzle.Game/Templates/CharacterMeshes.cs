@@ -39,6 +39,7 @@ internal static class CharacterMeshes
     private static readonly Lazy<Mesh> s_limb = new(() => Ellipsoid("CharacterLimb", PartLimb));
     private static readonly Lazy<Mesh> s_umbrella = new(BuildUmbrella);
     private static readonly Lazy<Mesh> s_crown = new(BuildCrown);
+    private static readonly Lazy<Mesh> s_healthRing = new(BuildHealthRing);
 
     public static Mesh Body => s_body.Value;
 
@@ -50,6 +51,15 @@ internal static class CharacterMeshes
 
     /// <summary>A five-pointed crown about 0.9 across, base at y = 0.</summary>
     public static Mesh Crown => s_crown.Value;
+
+    /// <summary>
+    /// A flat ring on the ground round the feet, facing up. Its u runs from 0 at the front (towards -z, the
+    /// camera's side) to 1 at the back on either side, so a fill cut at u shrinks the ring towards the front.
+    /// </summary>
+    public static Mesh HealthRing => s_healthRing.Value;
+
+    public const float HealthRingInner = 1.0f;
+    public const float HealthRingOuter = 1.3f;
 
     public static Vector2 PartUv(int part) => new((part + 0.5f) / 16f, 0.5f);
 
@@ -76,6 +86,21 @@ internal static class CharacterMeshes
         // Outward, whichever way the cross product came out.
         var p = BodyPoint(theta, phi);
         return Vector3.Dot(n, p - new Vector3(0f, 0.88f, 0f)) < 0f ? -n : n;
+    }
+
+    private static Mesh BuildHealthRing()
+    {
+        const int segments = 64;
+        var b = new MeshBuilder();
+        foreach (var radius in new[] { HealthRingInner, HealthRingOuter })
+            for (var i = 0; i <= segments; i++)
+            {
+                var phi = ((i / (float)segments * 2f) - 1f) * MathF.PI;
+                var (sin, cos) = MathF.SinCos(phi);
+                b.AddVertex(new Vector3(sin * radius, 0f, -cos * radius), Vector3.UnitY, new Vector2(MathF.Abs(phi) / MathF.PI, radius == HealthRingInner ? 0f : 1f));
+            }
+        MeshKit.Stitch(b, 0, 1, segments);
+        return b.ToMesh("HealthRing");
     }
 
     private static Mesh BuildBody()

@@ -25,6 +25,7 @@ public static class CharacterTemplates
     public const string PlayerPath = "Prefabs/Character/Player";
     public const string EnemyPath = "Prefabs/Character/Enemy";
     public const string CharacterShader = "Drizzle/Character";
+    public const string HealthRingShader = "Drizzle/HealthRing";
     public const float RainBrush = 4.5f;
     public const float AttackBrush = 9f;
 
@@ -141,6 +142,10 @@ public static class CharacterTemplates
         status.umbrellaMesh = umbrellaRenderer;
         status.crown = crown.Transform;
 
+        var silhouette = root.AddComponent<CharacterSilhouette>();
+        silhouette.status = status;
+        silhouette.renderers = [bodyRenderer, Renderer(handL), Renderer(handR), Renderer(footL), Renderer(footR), umbrellaRenderer];
+
         var bodyAnimation = root.AddComponent<AnimationController>();
         bodyAnimation.animator = BodyAnimator(rig, handL, handR, footL, footR, hold);
 
@@ -155,6 +160,7 @@ public static class CharacterTemplates
             controller.speed = PlayerSpeed;
             controller.gravity = PlayerGravity;
             controller.umbrellaMesh = hold.Transform;
+            AddHealthRing(root, model, status);
         }
         else
         {
@@ -168,6 +174,25 @@ public static class CharacterTemplates
             RivalBrain.AddBrain(root);
         }
         return root;
+    }
+
+    private static MeshRenderer Renderer(SceneObject obj) => obj.GetComponent<MeshRenderer>()!;
+
+    /// <summary>The ring on the ground round the player's feet; under the model, so it grows with a size-up.</summary>
+    private static void AddHealthRing(SceneObject root, SceneObject model, CharacterStatus status)
+    {
+        var obj = Child(model, "HealthRing");
+        // Just over the paint, which lies on the ground itself.
+        obj.Transform.LocalPosition = new Vector3(0f, 0.06f, 0f);
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = CharacterMeshes.HealthRing;
+        var material = new Material(HealthRingShader) { Name = "HealthRing" };
+        material.SetFloat(HealthRing.FillProperty, 1f);
+        renderer.Material = material;
+        obj.SetActive(false);
+        var health = root.AddComponent<HealthRing>();
+        health.status = status;
+        health.ring = renderer;
     }
 
     private static SceneObject Limb(SceneObject parent, string name, Vector3 position, Vector3 scale, Material material)

@@ -71,7 +71,7 @@ internal static class ControlsScreen
         BuildUmbrellaGlyph(button);
 
         var hintObj = Centered(button, "Hint", Center, new Vector2(0, -62), new Vector2(220, 60));
-        Label(hintObj, "ATTACK", 40, Palette.White, 7, Palette.Ink);
+        Label(hintObj, "SPRAY", 40, Palette.White, 7, Palette.Ink);
 
         var keyObj = Centered(button, "KeyHint", Bottom, new Vector2(0, -34), new Vector2(150, 54));
         Panel(keyObj, Palette.White, 27, 5, Palette.Ink, 5);

@@ -3,6 +3,7 @@ using Drizzle.Engine.Scene;
 using Drizzle.Game.Characters;
 using Drizzle.Game.Flow;
 using Drizzle.Game.Services;
+using Drizzle.Game.UI;
 
 namespace Drizzle.Game.Templates;
 
@@ -14,6 +15,9 @@ public static class GameTemplates
     public const string CanvasPath = "Prefabs/UI/Canvas";
     public const string GameManagerPath = "Prefabs/Manager/GameManager";
     public const string AutopilotPath = "Prefabs/Manager/Autopilot";
+    public const string TutorialPath = "Prefabs/UI/Tutorial";
+    public const string DebugPath = "Prefabs/UI/Debug";
+    public const string TapManagerPath = "Prefabs/Manager/TapManager";
 
     public static void Register(TemplateRegistry templates, GameOptions options)
     {
@@ -22,12 +26,22 @@ public static class GameTemplates
         templates.Register(CanvasPath, _ => CanvasTemplate.Build());
         templates.Register(GameManagerPath, _ => ManagerTemplate.Build(options));
         templates.Register(AutopilotPath, _ => BuildAutopilot());
+        templates.Register(TutorialPath, _ => TutorialScreen.Build(options.Hints));
+        templates.Register(DebugPath, _ => DebugScreen.Build());
+        templates.Register(TapManagerPath, _ => BuildTapManager());
         StageTemplates.Register(templates);
         CharacterTemplates.Register(templates);
         ItemTemplates.Register(templates);
         GimmickTemplates.Register(templates);
         KeyTemplate.Register(templates);
         AudioTemplate.Register(templates);
+    }
+
+    private static SceneObject BuildTapManager()
+    {
+        var obj = new SceneObject("TapManager");
+        obj.AddComponent<TapManager>();
+        return obj;
     }
 
     private static SceneObject BuildAutopilot()
@@ -44,6 +58,9 @@ public static class GameTemplates
         scene.Instantiate(BackdropPath);
         scene.Instantiate(MainCameraPath);
         scene.Instantiate(CanvasPath);
+        scene.Instantiate(TutorialPath);
+        if (options.Debug) scene.Instantiate(DebugPath);
+        scene.Instantiate(TapManagerPath);
         var manager = scene.Instantiate(GameManagerPath);
         // The player's character comes after the screens it looks up and the managers it reports to.
         var player = scene.Instantiate(CharacterTemplates.PlayerPath);

@@ -10,9 +10,24 @@ using static Drizzle.Game.Templates.UiKit;
 
 namespace Drizzle.Game.Templates;
 
-/// <summary>The in-match display: clock, kill counter and the cue overlays.</summary>
+/// <summary>
+/// The in-match display: clock, kill counter and the cue overlays. The cues stack down the middle in
+/// slots of their own, all under the clock and clear of the board's column, so none covers another:
+/// the time-left warning and the last-seconds count share the top slot (they never show together), the
+/// size-up banner has the next one and the knocked-out panel the lowest.
+/// </summary>
 internal static class HudScreen
 {
+    // Tops of the slots, down from the top of the screen, and their heights (reference units).
+    private const float WarningTop = 150f;
+    private const float WarningHeight = 150f;
+    private const float LastCountTop = 140f;
+    private const float LastCountHeight = 250f;
+    private const float SizeUpTop = 400f;
+    private const float SizeUpHeight = 150f;
+    private const float KnockedOutTop = 565f;
+    private const float KnockedOutHeight = 360f;
+
     public static void Build(SceneObject canvas)
     {
         var hud = Fill(canvas, "HUD");
@@ -103,9 +118,9 @@ internal static class HudScreen
     private static (SceneObject, UIText) BuildLastTimeCount(SceneObject parent)
     {
         var root = Fill(parent, "LastTimeCount");
-        var numberObj = Centered(root, "Number", Center, new Vector2(0, -10), new Vector2(640, 520));
+        var numberObj = Slot(root, "Number", LastCountTop, new Vector2(360, LastCountHeight));
         // Plain fill: an outline would show through the see-through number and muddy it.
-        var number = Label(numberObj, "5", 480, Palette.White.WithAlpha(0.62f));
+        var number = Label(numberObj, "5", 240, Palette.White.WithAlpha(0.72f));
         var pop = numberObj.AddComponent<TextPop>();
         pop.text = number;
         pop.popScale = 1.3f;
@@ -150,10 +165,14 @@ internal static class HudScreen
         text.Color = color;
     }
 
-    /// <summary>The "30s" / "10s" warning: slides in, holds a second, slides out.</summary>
+    /// <summary>A cue's place: centred across, its top <paramref name="top"/> units under the screen's top.</summary>
+    private static SceneObject Slot(SceneObject parent, string name, float top, Vector2 size) =>
+        Centered(parent, name, Top, new Vector2(0, -top - (size.Y / 2f)), size);
+
+    /// <summary>The "30s" / "10s" warning: pops up in its slot, holds a second, shrinks away (it never travels over the board).</summary>
     private static (SceneObject, UIText) BuildTimeLeft(SceneObject parent)
     {
-        var root = Centered(parent, "TimeLeft", new Vector2(0.5f, 0.74f), Vector2.Zero, new Vector2(460, 170));
+        var root = Slot(parent, "TimeLeft", WarningTop, new Vector2(460, WarningHeight));
         var ribbon = Fill(root, "Ribbon");
         Panel(ribbon, Palette.Tangerine, 60, 8, Palette.White, 12);
         var icon = Centered(ribbon, "ClockIcon", Left, new Vector2(78, 0), new Vector2(96, 96));
@@ -166,7 +185,7 @@ internal static class HudScreen
         var text = Label(textObj, "30s", 120, Palette.White, 10, Palette.Ink, 8);
 
         var clip = new AnimationClip(1.8f)
-            .Float(OffsetX(root), K(0f, 1400f), K(0.4f, 0f, Ease.OutBack), K(1.4f, 0f), K(1.75f, -1400f, Ease.InBack))
+            .Float(ScaleOf(root), K(0f, 0.2f), K(0.25f, 1.12f, Ease.OutBack), K(0.4f, 1f, Ease.InOutSine), K(1.45f, 1f), K(1.75f, 0f, Ease.InBack))
             .Float(ScaleOf(textObj), K(0.3f, 0.6f), K(0.5f, 1.15f, Ease.OutQuad), K(0.65f, 1f, Ease.InOutSine))
             .Active(root, (0f, true), (1.8f, false));
         root.AddComponent<Animator>().AddState(0, clip);
@@ -176,7 +195,7 @@ internal static class HudScreen
     /// <summary>The size-up notice: pops in, wobbles, pops away.</summary>
     private static SceneObject BuildSizeUp(SceneObject parent)
     {
-        var root = Centered(parent, "SizeUp", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(560, 170));
+        var root = Slot(parent, "SizeUp", SizeUpTop, new Vector2(560, SizeUpHeight));
         var badge = Fill(root, "Badge");
         Panel(badge, Palette.Lime, 70, 8, Palette.White, 12);
         var plusObj = Centered(badge, "Plus", Left, new Vector2(80, 0), new Vector2(104, 104));
@@ -198,7 +217,7 @@ internal static class HudScreen
     /// <summary>The knocked-out panel: who did it, in their colour, and the respawn count.</summary>
     private static (SceneObject, UIText, UIText) BuildKnockedOut(SceneObject parent)
     {
-        var root = Centered(parent, "DieTimeCount", new Vector2(0.5f, 0.52f), Vector2.Zero, new Vector2(620, 380));
+        var root = Slot(parent, "DieTimeCount", KnockedOutTop, new Vector2(620, KnockedOutHeight));
         var card = Fill(root, "Card");
         Panel(card, Palette.InkPanel, 48, 6, Palette.White.WithAlpha(0.85f), 14);
 
@@ -207,10 +226,10 @@ internal static class HudScreen
         var nameObj = At(card, "KillPlayerName", Top, new Vector2(0, -78), new Vector2(560, 90));
         var name = Label(nameObj, "PLAYER", 74, Palette.Cherry, 8, Palette.White, 6);
 
-        var respawnObj = At(card, "RespawnIn", Top, new Vector2(0, -186), new Vector2(560, 50));
+        var respawnObj = At(card, "RespawnIn", Top, new Vector2(0, -176), new Vector2(560, 50));
         Label(respawnObj, "Respawn in", 44, Palette.White);
-        var countObj = At(card, "Count", Bottom, new Vector2(0, 14), new Vector2(300, 150));
-        var count = Label(countObj, "3", 150, Palette.Sun, 10, Palette.Ink, 8);
+        var countObj = At(card, "Count", Bottom, new Vector2(0, 10), new Vector2(300, 140));
+        var count = Label(countObj, "3", 140, Palette.Sun, 10, Palette.Ink, 8);
         var pop = countObj.AddComponent<TextPop>();
         pop.text = count;
 

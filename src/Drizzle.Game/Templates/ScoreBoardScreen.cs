@@ -13,6 +13,11 @@ internal static class ScoreBoardScreen
 {
     public const int Rows = 3;
 
+    /// <summary>The board's distance from the screen's right edge, and its lower edge under the screen's top.</summary>
+    public const float RightMargin = 36f;
+    public const float BottomEdge = TopMargin + (RowHeight * (Rows + 1)) + (RowGap * (Rows - 1)) + ExtraGap;
+
+    private const float TopMargin = 28f;
     private const float BoardWidth = 470f;
     private const float RowHeight = 74f;
     private const float RowGap = 10f;
@@ -23,8 +28,7 @@ internal static class ScoreBoardScreen
     {
         var holder = Fill(canvas, "ScoreUI");
         holder.Tag = TagNames.Of(TagName.UIScore);
-        var boardHeight = (RowHeight * (Rows + 1)) + (RowGap * (Rows - 1)) + ExtraGap;
-        var board = At(holder, "Board", TopRight, new Vector2(-36f, -28f), new Vector2(BoardWidth, boardHeight));
+        var board = At(holder, "Board", TopRight, new Vector2(-RightMargin, -TopMargin), new Vector2(BoardWidth, BottomEdge - TopMargin));
 
         var ui = holder.AddComponent<ScoreUI>();
         ui.scoreText = new UIText[Rows];
@@ -38,7 +42,7 @@ internal static class ScoreBoardScreen
         }
 
         var outRow = At(board, "PlayerRow", Bottom, Vector2.Zero, new Vector2(BoardWidth, RowHeight));
-        (ui.pBgImage, ui.pNameText, ui.pScoreText, ui.pRankText) = BuildRow(outRow, "4 -", 92f);
+        (ui.pBgImage, ui.pNameText, ui.pScoreText, ui.pRankText) = BuildRow(outRow, "4th", 92f);
         outRow.SetActive(false);
         ui.outScore = outRow.Transform;
         ui.rootTrans = board.Transform;

@@ -1,21 +1,35 @@
 using System.Numerics;
 using Common;
+using Drizzle.Engine;
 using Drizzle.Engine.Animation;
 using Drizzle.Engine.Scene;
 using Drizzle.Engine.Tweening;
 using Drizzle.Engine.UI;
+using Drizzle.Game.Core;
 using Drizzle.Game.Progression;
 using Drizzle.Game.UI;
 using ParameterName;
 using static Drizzle.Game.Templates.UiKit;
+using EngineColor = Drizzle.Engine.Rendering.Color;
 
 namespace Drizzle.Game.Templates;
 
-/// <summary>The title screen: the logo, the level caption, the START button and a hint of the controls.</summary>
+/// <summary>
+/// The title screen: the logo up top, the level caption over START at the bottom, the name and the colour
+/// picker on the left, the two level-up purchases on the right. The top corners stay free for the coin
+/// counter (left) and the settings button (right), the bottom corners for more buttons.
+/// </summary>
 internal static class TitleScreen
 {
+    private static readonly EngineColor Lit = new(1.1f, 1.1f, 1.1f);
+    private static readonly EngineColor Pressed = new(0.85f, 0.85f, 0.85f);
+    private static readonly EngineColor Grey = EngineColor.FromHex("#9AA3B5");
+    private static readonly EngineColor GreyDeep = EngineColor.FromHex("#6E778A");
+
     public static void Build(SceneObject canvas)
     {
+        var world = World.Current;
+        var atlas = SpriteAtlas.Load(world, UiSandbox.AtlasPath);
         var holder = Fill(canvas, "StartUI");
         holder.Tag = TagNames.Of(TagName.UIStart);
         var start = holder.AddComponent<StartUI>();
@@ -23,16 +37,24 @@ internal static class TitleScreen
         var root = Fill(holder, "Root");
         var group = root.AddComponent<CanvasGroup>();
 
+        // START first: with nothing selected yet, Enter goes to the first button of the screen.
+        start.startButton = BuildStartButton(root, start);
         BuildLogo(root);
         start.levelText = BuildLevelCaption(root);
-        BuildStartButton(root, start);
+        BuildLevelUps(root, start, atlas);
+        BuildPlayerCard(root, start, world.Resources.Load<RainColorSettings>("ScriptableObject/RainColorSettings"));
         BuildHint(root);
 
         var scale = ScaleOf(root);
         var alpha = AlphaOf(group);
         var animator = root.AddComponent<Animator>();
         animator.AddState((int)StartUI.State.In, new AnimationClip(0.45f)
-            .Event(0f, () => Usable(group, true))
+            .Event(0f, () =>
+            {
+                Usable(group, true);
+                // Enter on a fresh title starts the match, and the focus ring shows it.
+                start.World.Ui.Selected = start.startButton;
+            })
             .Float(alpha, K(0f, 0f), K(0.25f, 1f, Ease.OutQuad))
             .Float(scale, K(0f, 0.9f), K(0.45f, 1f, Ease.OutBack)));
         animator.AddState((int)StartUI.State.Out, new AnimationClip(0.35f)
@@ -46,6 +68,8 @@ internal static class TitleScreen
         animator.KeepStateOnDisable = true;
         animator.Play((int)StartUI.State.Hide);
         start.animator = animator;
+
+        BuildFocusRing(canvas);
     }
 
     private static void Usable(CanvasGroup group, bool usable)
@@ -56,7 +80,10 @@ internal static class TitleScreen
 
     private static void BuildLogo(SceneObject root)
     {
-        var logo = Centered(root, "Logo", new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(1100, 340));
+        // Smaller than the screen's width allows, so the sides keep room for the cards.
+        var frame = Centered(root, "LogoFrame", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(1100, 340));
+        frame.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+        var logo = Centered(frame, "Logo", Center, Vector2.Zero, new Vector2(1100, 340));
 
         // Paint drops around the name, in a few of the rain colours.
         Drop(logo, new Vector2(-470, 110), 58, Palette.Cherry);
@@ -78,7 +105,7 @@ internal static class TitleScreen
         logo.AddComponent<Animator>().AddState(0, clip);
     }
 
-    private static void Drop(SceneObject parent, Vector2 position, float size, Drizzle.Engine.Rendering.Color color)
+    private static void Drop(SceneObject parent, Vector2 position, float size, EngineColor color)
     {
         var drop = Centered(parent, "Drop", Center, position, new Vector2(size, size));
         Circle(drop, color, 6, Palette.White, 6);
@@ -88,7 +115,7 @@ internal static class TitleScreen
 
     private static UIText BuildLevelCaption(SceneObject root)
     {
-        var pill = Centered(root, "LevelPill", new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(320, 86));
+        var pill = Centered(root, "LevelPill", new Vector2(0.5f, 0.375f), Vector2.Zero, new Vector2(320, 86));
         pill.Tag = TagNames.Of(TagName.UILevel);
         Panel(pill, Palette.InkPanel, 43, 5, Palette.White, 6);
         var textObj = Centered(pill, "Text", Center, new Vector2(0, 2), new Vector2(300, 80));
@@ -97,25 +124,156 @@ internal static class TitleScreen
         return text;
     }
 
-    private static void BuildStartButton(SceneObject root, StartUI start)
+    private static UIButton BuildStartButton(SceneObject root, StartUI start)
     {
-        var buttonObj = Centered(root, "StartButton", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(560, 170));
+        var buttonObj = Centered(root, "StartButton", new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(560, 170));
         var face = Panel(buttonObj, Palette.Mint, 74, 9, Palette.White, 14);
         face.BottomColor = Palette.MintDeep;
         face.RaycastTarget = true;
         var textObj = Centered(buttonObj, "Text", Center, new Vector2(0, 6), new Vector2(520, 150));
         Label(textObj, "START", 110, Palette.White, 10, Palette.MintDeep, 8);
 
-        var button = buttonObj.AddComponent<UIButton>();
-        button.TargetGraphic = face;
-        button.HighlightedColor = new Drizzle.Engine.Rendering.Color(1.08f, 1.08f, 1.08f);
-        button.SelectedColor = new Drizzle.Engine.Rendering.Color(1.08f, 1.08f, 1.08f);
-        button.PressedColor = new Drizzle.Engine.Rendering.Color(0.85f, 0.85f, 0.85f);
+        var button = Pressable(buttonObj, face);
         button.AddListener(start.StartButton);
 
         var pulse = new AnimationClip(1.4f, loop: true)
             .Float(ScaleOf(buttonObj), K(0f, 1f), K(0.7f, 1.06f, Ease.InOutSine), K(1.4f, 1f, Ease.InOutSine));
         buttonObj.AddComponent<Animator>().AddState(0, pulse);
+        return button;
+    }
+
+    private static UIButton Pressable(SceneObject obj, UIImage face)
+    {
+        var button = obj.AddComponent<UIButton>();
+        button.TargetGraphic = face;
+        button.HighlightedColor = Lit;
+        button.SelectedColor = Lit;
+        button.PressedColor = Pressed;
+        return button;
+    }
+
+    /// <summary>The size and health purchases, stacked on the right, each an affordable and an unaffordable face.</summary>
+    private static void BuildLevelUps(SceneObject root, StartUI start, SpriteAtlas atlas)
+    {
+        var size = At(root, "SizeUp", Right, new Vector2(-40, 110), new Vector2(360, 200));
+        start.sizeUpButton_enable = Face(size, "Enable", "SIZE UP", atlas.GetSprite("umbrella"), atlas, start.BtSizeUp);
+        start.sizeUpButton_disable = Face(size, "Disable", "SIZE UP", atlas.GetSprite("umbrella"), atlas, null);
+
+        var health = At(root, "HealthUp", Right, new Vector2(-40, -120), new Vector2(360, 200));
+        start.healthButton_enable = Face(health, "Enable", "HEALTH UP", atlas.GetSprite("heart"), atlas, start.BtHealthUp);
+        start.healthButton_disable = Face(health, "Disable", "HEALTH UP", atlas.GetSprite("heart"), atlas, null);
+    }
+
+    /// <summary>One face of a purchase: bright and pressable when <paramref name="buy"/> is given, greyed out otherwise.</summary>
+    private static StatusButton Face(SceneObject card, string name, string caption, Sprite? icon, SpriteAtlas atlas, Action? buy)
+    {
+        var enabled = buy is not null;
+        var obj = Fill(card, name);
+        var face = Panel(obj, enabled ? Palette.Sun : Grey, 36, 7, Palette.White, 10);
+        face.BottomColor = enabled ? Palette.Tangerine : GreyDeep;
+        // The greyed face takes the click too, so it does not fall through to the arena behind.
+        face.RaycastTarget = true;
+        var deep = enabled ? Palette.TangerineDeep : GreyDeep;
+
+        var badge = Centered(obj, "Icon", new Vector2(0f, 0.5f), new Vector2(82, 26), new Vector2(116, 116));
+        Circle(badge, Palette.White.WithAlpha(enabled ? 0.9f : 0.5f), 5, deep);
+        var picture = Centered(badge, "Picture", Center, Vector2.Zero, new Vector2(90, 90));
+        Sprite(picture, icon, enabled ? EngineColor.White : new EngineColor(0.75f, 0.75f, 0.78f));
+
+        Label(At(obj, "Caption", TopLeft, new Vector2(150, -20), new Vector2(200, 56)), caption, 40, Palette.White, 6, deep, align: TextAlign.MiddleLeft).AutoSize = true;
+        var level = Label(At(obj, "Level", TopLeft, new Vector2(150, -74), new Vector2(200, 44)), "level 1", 36, Palette.White, 5, deep, align: TextAlign.MiddleLeft);
+
+        var price = Centered(obj, "Price", Bottom, new Vector2(0, 44), new Vector2(300, 64));
+        Panel(price, Palette.Ink.WithAlpha(enabled ? 0.55f : 0.35f), 32);
+        Sprite(Centered(price, "Coin", Left, new Vector2(40, 0), new Vector2(52, 52)), atlas.GetSprite("coin"), enabled ? EngineColor.White : new EngineColor(0.8f, 0.8f, 0.8f));
+        var star = Label(Centered(price, "Amount", Center, new Vector2(20, 1), new Vector2(200, 60)), "15", 44, Palette.White, 5, Palette.Ink);
+
+        var maxObj = Centered(obj, "Max", Bottom, new Vector2(0, 44), new Vector2(300, 64));
+        var max = Label(maxObj, "MAX", 50, Palette.Sun, 6, Palette.Ink, 4);
+        maxObj.SetActive(false);
+
+        var status = obj.AddComponent<StatusButton>();
+        status.level = level;
+        status.star = star;
+        status.starGrp = price;
+        status.max = max;
+        if (buy is not null)
+        {
+            status.button = Pressable(obj, face);
+            status.button.AddListener(buy);
+        }
+        return status;
+    }
+
+    private static void Sprite(SceneObject obj, Sprite? sprite, EngineColor color)
+    {
+        var image = obj.AddComponent<UIImage>();
+        image.Sprite = sprite;
+        image.PreserveAspect = true;
+        image.Color = color;
+        image.RaycastTarget = false;
+    }
+
+    /// <summary>The player's card on the left: the name field and one swatch per paint colour.</summary>
+    private static void BuildPlayerCard(SceneObject root, StartUI start, RainColorSettings colors)
+    {
+        var card = At(root, "PlayerCard", Left, new Vector2(40, -5), new Vector2(470, 430));
+        Panel(card, Palette.InkPanel, 36, 6, Palette.White, 10);
+
+        Label(At(card, "NameCaption", TopLeft, new Vector2(34, -16), new Vector2(300, 44)), "NAME", 32, Palette.Cream, align: TextAlign.MiddleLeft);
+        var fieldObj = At(card, "NameField", TopLeft, new Vector2(30, -64), new Vector2(410, 88));
+        var frame = Panel(fieldObj, Palette.White, 30, 5, Palette.Ink, 5);
+        frame.RaycastTarget = true;
+        var text = Label(Fill(fieldObj, "Text"), "", 46, Palette.Ink, align: TextAlign.MiddleLeft);
+        Rect(text.SceneObject).SizeDelta = new Vector2(-110, -10);
+        Rect(text.SceneObject).AnchoredPosition = new Vector2(-25, 0);
+        var placeholder = Label(Fill(fieldObj, "Placeholder"), "Your name", 46, Palette.Ink.WithAlpha(0.35f), align: TextAlign.MiddleLeft);
+        Rect(placeholder.SceneObject).SizeDelta = new Vector2(-110, -10);
+        Rect(placeholder.SceneObject).AnchoredPosition = new Vector2(-25, 0);
+        // A pencil-blue tab says the box can be typed in.
+        var edit = Centered(fieldObj, "Edit", Right, new Vector2(-44, 0), new Vector2(64, 64));
+        Circle(edit, Palette.Sky, 4, Palette.SkyDeep);
+        Label(Centered(edit, "Mark", Center, new Vector2(0, 2), new Vector2(60, 60)), "Aa", 30, Palette.White);
+
+        var field = fieldObj.AddComponent<UIInputField>();
+        field.TextComponent = text;
+        field.Placeholder = placeholder;
+        field.CharacterLimit = StartUI.MaxNameLength;
+        field.CaretColor = Palette.Sky;
+        field.CaretWidth = 5;
+        field.TargetGraphic = frame;
+        field.SelectedColor = new EngineColor(0.93f, 0.97f, 1f);
+        field.HighlightedColor = new EngineColor(0.96f, 0.98f, 1f);
+        field.ValueChanged += start.FilterName;
+        field.EndEdit += _ => start.SetPlayerName();
+        start.nameInputField = field;
+
+        Label(At(card, "ColorCaption", TopLeft, new Vector2(34, -170), new Vector2(300, 44)), "COLOUR", 32, Palette.Cream, align: TextAlign.MiddleLeft);
+        var picker = card.AddComponent<ColorChange>();
+        var toggleGroup = card.AddComponent<UIToggleGroup>();
+        for (var c = 0; c < colors.StageColorList.Count; c++)
+        {
+            var column = c % 6;
+            var row = c / 6;
+            var obj = At(card, "Color" + c.ToString(System.Globalization.CultureInfo.InvariantCulture), TopLeft,
+                new Vector2(30 + (column * 70), -222 - (row * 90)), new Vector2(64, 64));
+            var swatch = Circle(obj, colors.StageColorList[c].Color, 5, Palette.White, 4);
+            swatch.RaycastTarget = true;
+            var ring = Circle(Centered(obj, "Ring", Center, Vector2.Zero, new Vector2(84, 84)), EngineColor.Clear, 7, Palette.Sun);
+
+            var toggle = obj.AddComponent<UIToggle>();
+            toggle.TargetGraphic = swatch;
+            toggle.Checkmark = ring;
+            toggle.HighlightedColor = Lit;
+            toggle.SelectedColor = Lit;
+            toggle.Group = toggleGroup;
+            var value = c;
+            toggle.ValueChanged += on =>
+            {
+                if (on) picker.ColorChangeButton(value);
+            };
+            picker.toggles.Add(toggle);
+        }
     }
 
     private static void BuildHint(SceneObject root)
@@ -123,5 +281,15 @@ internal static class TitleScreen
         var hint = At(root, "Hint", Bottom, new Vector2(0, 36), new Vector2(1700, 64));
         Label(hint, "Move  WASD / Arrows / Stick     \u2022     Spray  Space / J / A     \u2022     Start  Enter",
             36, Palette.White, 5, Palette.Ink.WithAlpha(0.7f), 4);
+    }
+
+    /// <summary>A frame round what keys or the gamepad have selected, anywhere on the canvas.</summary>
+    private static void BuildFocusRing(SceneObject canvas)
+    {
+        var layer = Fill(canvas, "FocusRing");
+        var ring = At(layer, "Ring", Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
+        Panel(ring, EngineColor.Clear, 40, 7, Palette.Sun);
+        ring.SetActive(false);
+        layer.AddComponent<FocusRing>().ring = Rect(ring);
     }
 }

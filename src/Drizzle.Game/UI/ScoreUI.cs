@@ -13,7 +13,6 @@ namespace Drizzle.Game.UI;
 public sealed class ScoreUI : Component
 {
     private const string Points = "pts";
-    private const string RankSuffix = " -";
     private const float PlayerAlpha = 1f;
     private const float RivalAlpha = 0.5f;
 
@@ -80,8 +79,21 @@ public sealed class ScoreUI : Component
         if (_shownRank != rank)
         {
             _shownRank = rank;
-            pRankText!.Text = rank.ToString(CultureInfo.InvariantCulture) + RankSuffix;
+            pRankText!.Text = PlaceText(rank);
         }
+    }
+
+    /// <summary>A place as players say it: "1st", "2nd", "3rd", "4th", "11th", "12th", "13th", "21st".</summary>
+    public static string PlaceText(int place)
+    {
+        var suffix = (place % 100) is >= 11 and <= 13 ? "th" : (place % 10) switch
+        {
+            1 => "st",
+            2 => "nd",
+            3 => "rd",
+            _ => "th",
+        };
+        return place.ToString(CultureInfo.InvariantCulture) + suffix;
     }
 
     private static int RankOf(List<PlayerStatus> ranking, int playerNo)
