@@ -21,7 +21,7 @@ public class AutopilotRunTests
         var dir = GameProcess.TempDir();
         var shot = Path.Combine(dir, "play.png");
 
-        var (code, _, stderr) = GameProcess.Run(TimeSpan.FromSeconds(180), "--autopilot", "--screenshot", shot, "--after", "14", "--save-dir", dir);
+        var (code, _, stderr) = GameProcess.Run(TimeSpan.FromSeconds(180), "--autopilot", "--seed", "1", "--screenshot", shot, "--after", "14", "--save-dir", dir);
 
         Assert.True(code == 0, stderr);
         Assert.True(File.Exists(shot), "no screenshot was written");
