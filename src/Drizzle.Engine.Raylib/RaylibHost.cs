@@ -13,6 +13,10 @@ public sealed class RaylibHost : IDisposable
 {
     // A stalled frame (window drag, slow machine) is played as at most this much time.
     private const float MaxFrameSeconds = 0.1f;
+    private const int MinWidth = 640;
+    private const int MinHeight = 360;
+    // A saved window must show at least this much of itself on some monitor to be put back there.
+    private const int MinVisible = 100;
 
     private readonly World _world;
     private readonly HostOptions _options;
@@ -26,15 +30,14 @@ public sealed class RaylibHost : IDisposable
         _world = world;
         _options = options;
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // Hidden until the first frame has run, so the game's saved size and place apply before it shows.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         // Multisampling is cheap on a graphics card but costs a software renderer (llvmpipe) more than all the
         // rest of a frame, so it is asked for only where a card draws.
-        var flags = ConfigFlags.ResizableWindow;
         if (!NativeGl.IsSoftwareRenderer()) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, options.Title);
-        // raylib adds config flags to those set before, so the probe's hidden flag would hide this window too.
-        if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
-        SetWindowMinSize(640, 360);
+        SetWindowMinSize(MinWidth, MinHeight);
         // Escape belongs to the game (back), not to closing the window.
         SetExitKey(KeyboardKey.Null);
         world.HasWindow = true;
@@ -58,7 +61,7 @@ public sealed class RaylibHost : IDisposable
     {
         var fps = _world.Time.TargetFrameRate > 0 ? _world.Time.TargetFrameRate : 60;
         SetTargetFPS(fps);
-        while (!WindowShouldClose() && !_closeRequested)
+        while (!WindowShouldClose() && !_closeRequested && !_world.Window.QuitRequested)
         {
             if (_world.Time.TargetFrameRate > 0 && _world.Time.TargetFrameRate != fps)
             {
@@ -68,11 +71,15 @@ public sealed class RaylibHost : IDisposable
             var dt = MathF.Min(GetFrameTime(), MaxFrameSeconds);
             if (Frames == 0) dt = 1f / fps;
             FrameSeconds.Add(GetFrameTime());
-            HandleWindowKeys();
+            var fullScreenKey = FullScreenKeyPressed();
             RaylibInput.Poll(_world.Input);
+            // Alt+Enter belongs to the window: the Enter must not also press a button.
+            if (fullScreenKey) _world.Input.SetKey(Drizzle.Engine.Input.Key.Enter, false);
+            UpdateWindowState(fullScreenKey);
             _world.Ui.ScreenWidth = GetScreenWidth();
             _world.Ui.ScreenHeight = GetScreenHeight();
             _world.Step(dt);
+            if (Frames == 0) Show();
             afterStep?.Invoke();
             _audio.Update();
 
@@ -102,10 +109,63 @@ public sealed class RaylibHost : IDisposable
             $"Frame times: {stats.Frames} frames, mean {stats.MeanMs:0.000} ms, p95 {stats.P95Ms:0.000} ms"));
     }
 
-    private static void HandleWindowKeys()
+    private static bool FullScreenKeyPressed() =>
+        IsKeyPressed(KeyboardKey.F11)
+        || ((IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt)));
+
+    /// <summary>Shows the window where the world's window state says, in full screen if it asks for it.</summary>
+    private void Show()
     {
-        if (IsKeyPressed(KeyboardKey.F11))
-            ToggleBorderlessWindowed();
+        var window = _world.Window;
+        if (window.Placement is { } placement) Place(placement);
+        // raylib adds config flags to those set before, so the probe's hidden flag goes with this one.
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        if (window.FullScreen) ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Tells the world how its window stands and carries out the full screen it wants.</summary>
+    private void UpdateWindowState(bool toggleFullScreen)
+    {
+        // Before the first frame the game is still putting its saved placement here.
+        if (Frames == 0) return;
+        var window = _world.Window;
+        if (toggleFullScreen) window.FullScreen = !window.FullScreen;
+        if (window.FullScreen != IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
+        window.Focused = IsWindowFocused();
+        window.Minimised = IsWindowMinimized();
+        if (!window.FullScreen && !window.Minimised)
+        {
+            var at = GetWindowPosition();
+            window.Placement = new WindowPlacement((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight());
+        }
+    }
+
+    /// <summary>Puts the window back at a saved size and place; a place off every monitor is centred instead.</summary>
+    private static void Place(WindowPlacement placement)
+    {
+        var monitor = GetCurrentMonitor();
+        var width = Math.Clamp(placement.Width, MinWidth, Math.Max(MinWidth, GetMonitorWidth(monitor)));
+        var height = Math.Clamp(placement.Height, MinHeight, Math.Max(MinHeight, GetMonitorHeight(monitor)));
+        SetWindowSize(width, height);
+        var shown = new WindowPlacement(placement.X, placement.Y, width, height);
+        for (var m = 0; m < GetMonitorCount(); m++)
+        {
+            if (!ShowsOn(shown, m)) continue;
+            SetWindowPosition(placement.X, placement.Y);
+            return;
+        }
+        var origin = GetMonitorPosition(monitor);
+        SetWindowPosition((int)origin.X + ((GetMonitorWidth(monitor) - width) / 2), (int)origin.Y + ((GetMonitorHeight(monitor) - height) / 2));
+    }
+
+    private static bool ShowsOn(WindowPlacement p, int monitor)
+    {
+        var origin = GetMonitorPosition(monitor);
+        var left = Math.Max(p.X, (int)origin.X);
+        var top = Math.Max(p.Y, (int)origin.Y);
+        var right = Math.Min(p.X + p.Width, (int)origin.X + GetMonitorWidth(monitor));
+        var bottom = Math.Min(p.Y + p.Height, (int)origin.Y + GetMonitorHeight(monitor));
+        return right - left >= MinVisible && bottom - top >= MinVisible;
     }
 
     public void Dispose()

@@ -79,7 +79,7 @@ static int RunHeadless(World world, MatchTracker tracker)
     // Far more than any match needs: a run that gets here is stuck, not slow.
     const long framesPerMatchLimit = 60L * 60 * 30;
     long framesSinceMatch = 0;
-    while (!tracker.Finished)
+    while (!tracker.Finished && !world.Window.QuitRequested)
     {
         var before = tracker.MatchesDone;
         world.Step(step);

@@ -29,7 +29,17 @@ public sealed class AudioTests : IDisposable
 
         public void UpdateVoice(int voice, in VoiceSettings settings) => Live[voice] = (Live[voice].Clip, settings);
 
-        public void StopVoice(int voice) => Assert.True(Live.Remove(voice), $"voice {voice} stopped twice or never started");
+        public void StopVoice(int voice)
+        {
+            Assert.True(Live.Remove(voice), $"voice {voice} stopped twice or never started");
+            Paused.Remove(voice);
+        }
+
+        public HashSet<int> Paused { get; } = [];
+
+        public void PauseVoice(int voice) => Assert.True(Live.ContainsKey(voice) && Paused.Add(voice), $"voice {voice} paused twice or not live");
+
+        public void ResumeVoice(int voice) => Assert.True(Paused.Remove(voice), $"voice {voice} resumed without a pause");
     }
 
     // Half a second at 60 frames a second is exactly 30 frames.

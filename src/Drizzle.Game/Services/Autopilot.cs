@@ -72,6 +72,7 @@ public sealed class Autopilot : Component
 
     private StartUI? _startUI;
     private float _titleShown;
+    private float _menuShown;
     private bool _driving;
     private bool _hasGoal;
     private bool _goalIsItem;
@@ -103,6 +104,13 @@ public sealed class Autopilot : Component
     {
         var gm = GameManager.instance;
         if (gm is null) return;
+        // A menu over the game (the pause menu of a window that lost the keyboard, or settings opened by a
+        // confirm that found no start button) is backed out of, as a person coming back would.
+        if (UI.PauseUI.instance is { MenuShown: true } || UI.SettingsUI.instance is { IsOpen: true })
+        {
+            AnswerMenu();
+            return;
+        }
         if (gm.startFlg && !gm.endFlg && gm.playerStatus is { } player)
         {
             Drive(gm, player);
@@ -123,6 +131,15 @@ public sealed class Autopilot : Component
         if (_titleShown < answerDelay) return;
         _titleShown = 0f;
         World.Input.TapKey(Key.Enter);
+    }
+
+    /// <summary>Backs out of the menu: the pause menu resumes, the settings close.</summary>
+    private void AnswerMenu()
+    {
+        _menuShown += Time.UnscaledDeltaTime;
+        if (_menuShown < answerDelay) return;
+        _menuShown = 0f;
+        World.Input.TapKey(Key.Escape);
     }
 
     private static bool TitleIsIn(GameManager gm, StartUI startUI) =>

@@ -27,6 +27,7 @@ internal static class TitleScreen
         start.levelText = BuildLevelCaption(root);
         BuildStartButton(root, start);
         BuildHint(root);
+        BuildSettingsButton(root);
 
         var scale = ScaleOf(root);
         var alpha = AlphaOf(group);
@@ -116,6 +117,19 @@ internal static class TitleScreen
         var pulse = new AnimationClip(1.4f, loop: true)
             .Float(ScaleOf(buttonObj), K(0f, 1f), K(0.7f, 1.06f, Ease.InOutSine), K(1.4f, 1f, Ease.InOutSine));
         buttonObj.AddComponent<Animator>().AddState(0, pulse);
+    }
+
+    /// <summary>The gear in the top-right corner that opens the settings.</summary>
+    private static void BuildSettingsButton(SceneObject root)
+    {
+        var obj = At(root, "SettingsButton", Vector2.One, new Vector2(-36, -30), new Vector2(124, 124));
+        var face = Circle(obj, Palette.White, 7, Palette.Ink, 8);
+        face.BottomColor = Palette.Cream;
+        face.RaycastTarget = true;
+        var button = obj.AddComponent<UIButton>();
+        button.AddListener(() => SettingsUI.instance?.Open(null, button));
+        MenuKit.Gear(obj, 76, Palette.Ink, Palette.White);
+        MenuKit.Ring(obj, button, 74);
     }
 
     private static void BuildHint(SceneObject root)
