@@ -141,6 +141,37 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void PausedSourcesHoldTheirPlaceAndEndAsLateAsTheyWereHeldWhileNewOnesPlay()
+    {
+        var (world, device) = NewWorld();
+        using var _ = world;
+        var held = Source(world, "held", Vector3.Zero, 0f);
+        held.Clip = HalfSecond();
+        held.Play();
+        world.Run(12);
+
+        world.Audio.PausePlaying();
+        var click = Source(world, "click", Vector3.Zero, 0f);
+        click.Clip = HalfSecond("click");
+        click.Play();
+        Assert.Equal([held.voice], device.Paused);
+        world.Run(60);
+        Assert.True(held.IsPlaying && held.IsPaused);
+        Assert.Equal(0.2f, held.Time, 1e-4f);
+        // The one started under the pause played through and ended.
+        Assert.False(click.IsPlaying);
+
+        world.Audio.ResumePaused();
+        Assert.Empty(device.Paused);
+        Assert.False(held.IsPaused);
+        world.Run(17);
+        Assert.True(held.IsPlaying);
+        world.Run(1);
+        Assert.False(held.IsPlaying);
+        Assert.Empty(device.Live);
+    }
+
+    [Fact]
     public void OneClipPlaysOnSeveralSourcesAtOnceAndEachEndsOnItsOwnTime()
     {
         var (world, device) = NewWorld();
