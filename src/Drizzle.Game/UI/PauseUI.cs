@@ -40,6 +40,7 @@ public sealed class PauseUI : Component
     private bool _wasMinimised;
     private long _changedFrame = -1;
     private bool _leaving;
+    private bool _reportPause;
 
     /// <summary>Whether a match is held under the menu (the settings opened from it included).</summary>
     public bool IsPaused => GameManager.instance is { pauseFlg: true };
@@ -96,7 +97,15 @@ public sealed class PauseUI : Component
         World.Ui.Modal = menuRoot;
         World.Ui.Selected = selectFirst ? resumeButton : null;
         _changedFrame = Time.FrameCount;
-        World.Log.Info("Paused with " + SecondsLeft(gm) + " s left");
+        _reportPause = true;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        // The frame the pause came in still ran the match on its own step; the clock stands where that left it.
+        if (!_reportPause) return;
+        _reportPause = false;
+        World.Log.Info("Paused with " + SecondsLeft(GameManager.instance!) + " s left");
     }
 
     public void Resume()
