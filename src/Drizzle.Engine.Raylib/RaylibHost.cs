@@ -24,6 +24,7 @@ public sealed class RaylibHost : IDisposable
     private readonly UiRenderer _ui;
     private readonly RaylibAudio _audio;
     private bool _closeRequested;
+    private bool _enterForWindow;
 
     public RaylibHost(World world, HostOptions options)
     {
@@ -71,11 +72,12 @@ public sealed class RaylibHost : IDisposable
             var dt = MathF.Min(GetFrameTime(), MaxFrameSeconds);
             if (Frames == 0) dt = 1f / fps;
             FrameSeconds.Add(GetFrameTime());
-            var fullScreenKey = FullScreenKeyPressed();
+            var altEnter = (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt));
             RaylibInput.Poll(_world.Input);
-            // Alt+Enter belongs to the window: the Enter must not also press a button.
-            if (fullScreenKey) _world.Input.SetKey(Drizzle.Engine.Input.Key.Enter, false);
-            UpdateWindowState(fullScreenKey);
+            // Alt+Enter belongs to the window: its Enter presses no button, for as long as it is held.
+            _enterForWindow = altEnter || (_enterForWindow && (IsKeyDown(KeyboardKey.Enter) || IsKeyDown(KeyboardKey.KpEnter)));
+            if (_enterForWindow) _world.Input.SetKey(Drizzle.Engine.Input.Key.Enter, false);
+            UpdateWindowState(altEnter || IsKeyPressed(KeyboardKey.F11));
             _world.Ui.ScreenWidth = GetScreenWidth();
             _world.Ui.ScreenHeight = GetScreenHeight();
             _world.Step(dt);
@@ -109,18 +111,12 @@ public sealed class RaylibHost : IDisposable
             $"Frame times: {stats.Frames} frames, mean {stats.MeanMs:0.000} ms, p95 {stats.P95Ms:0.000} ms"));
     }
 
-    private static bool FullScreenKeyPressed() =>
-        IsKeyPressed(KeyboardKey.F11)
-        || ((IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt)));
-
-    /// <summary>Shows the window where the world's window state says, in full screen if it asks for it.</summary>
+    /// <summary>Shows the window where the world's window state says; full screen follows on the next frame, once it is up.</summary>
     private void Show()
     {
-        var window = _world.Window;
-        if (window.Placement is { } placement) Place(placement);
+        if (_world.Window.Placement is { } placement) Place(placement);
         // raylib adds config flags to those set before, so the probe's hidden flag goes with this one.
         ClearWindowState(ConfigFlags.HiddenWindow);
-        if (window.FullScreen) ToggleBorderlessWindowed();
     }
 
     /// <summary>Tells the world how its window stands and carries out the full screen it wants.</summary>
