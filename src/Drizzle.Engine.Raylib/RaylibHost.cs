@@ -13,6 +13,8 @@ public sealed class RaylibHost : IDisposable
 {
     // A stalled frame (window drag, slow machine) is played as at most this much time.
     private const float MaxFrameSeconds = 0.1f;
+    // A frame this late means the loop was held (a minimised window draws no frames here), not a slow frame.
+    private const float StallSeconds = 1f;
     private const int MinWidth = 640;
     private const int MinHeight = 360;
     // A saved window must show at least this much of itself on some monitor to be put back there.
@@ -129,6 +131,7 @@ public sealed class RaylibHost : IDisposable
         if (window.FullScreen != IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
         window.Focused = IsWindowFocused();
         window.Minimised = IsWindowMinimized();
+        window.Stalled = GetFrameTime() > StallSeconds;
         if (!window.FullScreen && !window.Minimised)
         {
             var at = GetWindowPosition();

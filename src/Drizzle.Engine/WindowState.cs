@@ -5,7 +5,7 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
 
 /// <summary>
 /// The window the world is shown in, as the host saw it at the start of the frame, and what the game asks
-/// of it. The host writes <see cref="Focused"/>, <see cref="Minimised"/> and <see cref="Placement"/> every
+/// of it. The host writes <see cref="Focused"/>, <see cref="Minimised"/>, <see cref="Stalled"/> and <see cref="Placement"/> every
 /// frame and carries out <see cref="FullScreen"/> and <see cref="QuitRequested"/>; headless nothing changes
 /// them unless a test does.
 /// </summary>
@@ -15,6 +15,12 @@ public sealed class WindowState
     public bool Focused { get; set; } = true;
 
     public bool Minimised { get; set; }
+
+    /// <summary>
+    /// True for the one frame that came long after the one before: the window was minimised or held where
+    /// no frame ran (some systems stop drawing a minimised window), so losing and regaining it left no trace.
+    /// </summary>
+    public bool Stalled { get; set; }
 
     /// <summary>Full screen wanted (by the game or the host's own keys); the host switches the window to match.</summary>
     public bool FullScreen { get; set; }

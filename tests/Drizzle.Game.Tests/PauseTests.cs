@@ -90,9 +90,10 @@ public sealed class PauseTests
     }
 
     [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void Losing_the_window_holds_the_match_until_the_player_resumes(bool loseFocus, bool minimise)
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, true)]
+    public void Losing_the_window_holds_the_match_until_the_player_resumes(bool loseFocus, bool minimise, bool stall)
     {
         using var game = new GameWorld();
         game.StartPlaying();
@@ -100,7 +101,9 @@ public sealed class PauseTests
         var window = game.World.Window;
         window.Focused = !loseFocus;
         window.Minimised = minimise;
+        window.Stalled = stall;
         game.Step();
+        window.Stalled = false;
         Assert.True(Pause(game).IsPaused);
         // Not opened from the keys: nothing is selected until the player reaches for them.
         Assert.Null(game.World.Ui.Selected);

@@ -45,6 +45,14 @@ internal static class MenuKit
         return (root, card);
     }
 
+    /// <summary>The keys of a dialog, on a dark pill at the bottom of the screen so what lies behind does not show through.</summary>
+    public static void Hint(SceneObject root, string text)
+    {
+        var pill = At(root, "Hint", Bottom, new Vector2(0, 14), new Vector2(1400, 60));
+        Panel(pill, Palette.InkPanel, 30);
+        Label(Centered(pill, "Text", Center, new Vector2(0, 2), new Vector2(1360, 56)), text, 34, Palette.White);
+    }
+
     /// <summary>A chunky button of one colour with its label; the focus ring and growth show where the keys are.</summary>
     public static UIButton Button(SceneObject parent, string name, Vector2 position, Vector2 size, string text, EngineColor color, Action onClick, float fontSize = 0f)
     {

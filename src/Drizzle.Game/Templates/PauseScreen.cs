@@ -26,7 +26,6 @@ internal static class PauseScreen
         MenuKit.Button(card, "TitleButton", new Vector2(0, -181), size, "TITLE", Palette.Lilac, pause.Title);
         MenuKit.Button(card, "QuitButton", new Vector2(0, -313), size, "QUIT", Palette.Berry, pause.Quit);
 
-        var hint = At(root, "Hint", Bottom, new Vector2(0, 24), new Vector2(1700, 56));
-        Label(hint, "Esc / Start  Resume     \u2022     Arrows / D-pad  Choose     \u2022     Enter / A  Press", 34, Palette.White, 5, Palette.Ink.WithAlpha(0.7f), 4);
+        MenuKit.Hint(root, "Esc / Start  Resume     \u2022     Arrows / D-pad  Choose     \u2022     Enter / A  Press");
     }
 }

@@ -41,8 +41,7 @@ internal static class SettingsScreen
         (_, settings.eventLogOn, settings.eventLogOff) = MenuKit.Switch(MenuKit.Row(card, "EventLog", Y(row++), "EVENT LOG"), "Switch", new Vector2(SwitchX, 0), settings.EventLogButton);
         MenuKit.Button(card, "BackButton", new Vector2(0, Y(row) - 18f), new Vector2(400, 100), "BACK", Palette.Sky, settings.Close);
 
-        var hint = At(root, "Hint", Bottom, new Vector2(0, 12), new Vector2(1700, 50));
-        Label(hint, "Esc / B  Back     \u2022     Arrows / D-pad  Choose     \u2022     Enter / A  Switch", 32, Palette.White, 5, Palette.Ink.WithAlpha(0.7f), 4);
+        MenuKit.Hint(root, "Esc / B  Back     \u2022     Arrows / D-pad  Choose     \u2022     Enter / A  Switch");
     }
 
     private static float Y(int row) => TopRow - (row * RowStep);

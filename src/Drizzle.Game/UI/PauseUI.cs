@@ -13,7 +13,7 @@ namespace Drizzle.Game.UI;
 
 /// <summary>
 /// Holds a match in play under the pause menu: on Escape, the gamepad's Start, or the window losing the
-/// keyboard or being minimised. Time stops (the time scale, put back exactly as it was), every tween and
+/// keyboard or being minimised (also when no frame ran meanwhile to see it). Time stops (the time scale, put back exactly as it was), every tween and
 /// sound holds, and the player's input and the score rest, so the match goes on from where it stood. The
 /// menu resumes, retries the stage, opens the settings, goes back to the title or quits.
 /// </summary>
@@ -60,7 +60,7 @@ public sealed class PauseUI : Component
         var gm = GameManager.instance;
         if (gm is null) return;
         var window = World.Window;
-        var lostWindow = (_wasFocused && !window.Focused) || (!_wasMinimised && window.Minimised);
+        var lostWindow = (_wasFocused && !window.Focused) || (!_wasMinimised && window.Minimised) || window.Stalled;
         _wasFocused = window.Focused;
         _wasMinimised = window.Minimised;
         if (_leaving || _changedFrame == Time.FrameCount) return;
