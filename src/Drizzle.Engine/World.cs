@@ -87,6 +87,7 @@ public sealed class World : IDisposable
 
     /// <summary>The window the world is shown in (focus, full screen, placement), as the host reports it.</summary>
     public WindowState Window { get; } = new();
+
     public UiSystem Ui { get; }
     public RenderSettings Render { get; }
     public Graphics Graphics { get; }
