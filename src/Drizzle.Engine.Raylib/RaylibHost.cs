@@ -149,22 +149,18 @@ public sealed class RaylibHost : IDisposable
         var shown = new WindowPlacement(placement.X, placement.Y, width, height);
         for (var m = 0; m < GetMonitorCount(); m++)
         {
-            if (!ShowsOn(shown, m)) continue;
+            if (!shown.ShowsOn(MonitorArea(m), MinVisible)) continue;
             SetWindowPosition(placement.X, placement.Y);
             return;
         }
-        var origin = GetMonitorPosition(monitor);
-        SetWindowPosition((int)origin.X + ((GetMonitorWidth(monitor) - width) / 2), (int)origin.Y + ((GetMonitorHeight(monitor) - height) / 2));
+        var area = MonitorArea(monitor);
+        SetWindowPosition(area.X + ((area.Width - width) / 2), area.Y + ((area.Height - height) / 2));
     }
 
-    private static bool ShowsOn(WindowPlacement p, int monitor)
+    private static WindowPlacement MonitorArea(int monitor)
     {
         var origin = GetMonitorPosition(monitor);
-        var left = Math.Max(p.X, (int)origin.X);
-        var top = Math.Max(p.Y, (int)origin.Y);
-        var right = Math.Min(p.X + p.Width, (int)origin.X + GetMonitorWidth(monitor));
-        var bottom = Math.Min(p.Y + p.Height, (int)origin.Y + GetMonitorHeight(monitor));
-        return right - left >= MinVisible && bottom - top >= MinVisible;
+        return new WindowPlacement((int)origin.X, (int)origin.Y, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
     }
 
     public void Dispose()

@@ -1,7 +1,18 @@
 namespace Drizzle.Engine;
 
 /// <summary>Where a window stands on the desktop and how big its inside is, in screen pixels.</summary>
-public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height)
+{
+    /// <summary>Whether at least <paramref name="minVisible"/> pixels each way of it lie on <paramref name="area"/> (a monitor), so it can be grabbed there.</summary>
+    public bool ShowsOn(WindowPlacement area, int minVisible)
+    {
+        var left = Math.Max(X, area.X);
+        var top = Math.Max(Y, area.Y);
+        var right = Math.Min(X + Width, area.X + area.Width);
+        var bottom = Math.Min(Y + Height, area.Y + area.Height);
+        return right - left >= minVisible && bottom - top >= minVisible;
+    }
+}
 
 /// <summary>
 /// The window the world is shown in, as the host saw it at the start of the frame, and what the game asks

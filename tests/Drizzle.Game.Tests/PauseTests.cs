@@ -90,6 +90,33 @@ public sealed class PauseTests
     }
 
     [Theory]
+    [InlineData(GamepadButton.Start)]
+    [InlineData(GamepadButton.East)]
+    public void The_gamepads_start_pauses_and_closes_the_menu_without_pressing_the_selected_button(GamepadButton close)
+    {
+        using var game = new GameWorld();
+        game.StartPlaying();
+        Press(game, GamepadButton.Start);
+        Assert.True(Pause(game).IsPaused);
+        for (var i = 0; i < 4; i++) Press(game, GamepadButton.DpadDown);
+        Assert.Equal("QuitButton", game.World.Ui.Selected!.SceneObject.Name);
+
+        Press(game, close);
+        Assert.False(Pause(game).IsPaused);
+        Assert.False(game.World.Window.QuitRequested);
+        // Out of the menu, Start confirms again.
+        Assert.True(game.World.Actions.StartConfirms);
+    }
+
+    private static void Press(GameWorld game, GamepadButton button)
+    {
+        game.World.Input.SetGamepadButton(button, true);
+        game.Step();
+        game.World.Input.SetGamepadButton(button, false);
+        game.Step();
+    }
+
+    [Theory]
     [InlineData(true, false, false)]
     [InlineData(false, true, false)]
     [InlineData(false, false, true)]
