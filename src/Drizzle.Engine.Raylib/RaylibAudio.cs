@@ -71,6 +71,20 @@ public sealed unsafe partial class RaylibAudio : IAudioDevice, IDisposable
         v.Sounds.busy[v.Slot] = false;
     }
 
+    public void PauseVoice(int voice)
+    {
+        if (!_voices.TryGetValue(voice, out var v)) return;
+        PauseSound(v.Sounds.sounds[v.Slot]);
+        _voices[voice] = v with { Paused = true };
+    }
+
+    public void ResumeVoice(int voice)
+    {
+        if (!_voices.TryGetValue(voice, out var v)) return;
+        ResumeSound(v.Sounds.sounds[v.Slot]);
+        _voices[voice] = v with { Paused = false };
+    }
+
     /// <summary>Once a frame: raylib sounds play once, so looping voices start over when they run out.</summary>
     public void Update()
     {
@@ -78,7 +92,7 @@ public sealed unsafe partial class RaylibAudio : IAudioDevice, IDisposable
         foreach (var v in _voices.Values)
         {
             var sound = v.Sounds.sounds[v.Slot];
-            if (v.Loop && !IsSoundPlaying(sound)) PlaySound(sound);
+            if (v.Loop && !v.Paused && !IsSoundPlaying(sound)) PlaySound(sound);
         }
     }
 
@@ -151,7 +165,7 @@ public sealed unsafe partial class RaylibAudio : IAudioDevice, IDisposable
         return sounds;
     }
 
-    private readonly record struct Voice(ClipSounds Sounds, int Slot, bool Loop);
+    private readonly record struct Voice(ClipSounds Sounds, int Slot, bool Loop, bool Paused = false);
 
     /// <summary>A clip's sound (slot 0) and its aliases, each busy while a voice holds it.</summary>
     private sealed class ClipSounds(Sound sound, bool valid)

@@ -13,6 +13,12 @@ public sealed class RaylibHost : IDisposable
 {
     // A stalled frame (window drag, slow machine) is played as at most this much time.
     private const float MaxFrameSeconds = 0.1f;
+    // A frame this late means the loop was held (a minimised window draws no frames here), not a slow frame.
+    private const float StallSeconds = 1f;
+    private const int MinWidth = 640;
+    private const int MinHeight = 360;
+    // A saved window must show at least this much of itself on some monitor to be put back there.
+    private const int MinVisible = 100;
 
     private readonly World _world;
     private readonly HostOptions _options;
@@ -20,22 +26,22 @@ public sealed class RaylibHost : IDisposable
     private readonly UiRenderer _ui;
     private readonly RaylibAudio _audio;
     private bool _closeRequested;
+    private bool _enterForWindow;
 
     public RaylibHost(World world, HostOptions options)
     {
         _world = world;
         _options = options;
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // Hidden until the first frame has run, so the game's saved size and place apply before it shows.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         // Multisampling is cheap on a graphics card but costs a software renderer (llvmpipe) more than all the
         // rest of a frame, so it is asked for only where a card draws.
-        var flags = ConfigFlags.ResizableWindow;
         if (!NativeGl.IsSoftwareRenderer()) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, options.Title);
         WatchDisplay();
-        // raylib adds config flags to those set before, so the probe's hidden flag would hide this window too.
-        if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
-        SetWindowMinSize(640, 360);
+        SetWindowMinSize(MinWidth, MinHeight);
         // Escape belongs to the game (back), not to closing the window.
         SetExitKey(KeyboardKey.Null);
         world.HasWindow = true;
@@ -68,7 +74,7 @@ public sealed class RaylibHost : IDisposable
     {
         var fps = _world.Time.TargetFrameRate > 0 ? _world.Time.TargetFrameRate : 60;
         SetTargetFPS(fps);
-        while (!WindowShouldClose() && !_closeRequested)
+        while (!WindowShouldClose() && !_closeRequested && !_world.Window.QuitRequested)
         {
             if (_world.Time.TargetFrameRate > 0 && _world.Time.TargetFrameRate != fps)
             {
@@ -78,11 +84,16 @@ public sealed class RaylibHost : IDisposable
             var dt = MathF.Min(GetFrameTime(), MaxFrameSeconds);
             if (Frames == 0) dt = 1f / fps;
             FrameSeconds.Add(GetFrameTime());
-            HandleWindowKeys();
+            var altEnter = (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt));
             RaylibInput.Poll(_world.Input);
+            // Alt+Enter belongs to the window: its Enter presses no button, for as long as it is held.
+            _enterForWindow = altEnter || (_enterForWindow && (IsKeyDown(KeyboardKey.Enter) || IsKeyDown(KeyboardKey.KpEnter)));
+            if (_enterForWindow) _world.Input.SetKey(Drizzle.Engine.Input.Key.Enter, false);
+            UpdateWindowState(altEnter || IsKeyPressed(KeyboardKey.F11));
             _world.Ui.ScreenWidth = GetScreenWidth();
             _world.Ui.ScreenHeight = GetScreenHeight();
             _world.Step(dt);
+            if (Frames == 0) Show();
             afterStep?.Invoke();
             _audio.Update();
 
@@ -119,10 +130,54 @@ public sealed class RaylibHost : IDisposable
         if (_options.WindowLost is { } lost) X11Display.TrapErrors(lost);
     }
 
-    private static void HandleWindowKeys()
+    /// <summary>Shows the window where the world's window state says; full screen follows on the next frame, once it is up.</summary>
+    private void Show()
     {
-        if (IsKeyPressed(KeyboardKey.F11))
-            ToggleBorderlessWindowed();
+        if (_world.Window.Placement is { } placement) Place(placement);
+        // raylib adds config flags to those set before, so the probe's hidden flag goes with this one.
+        ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    /// <summary>Tells the world how its window stands and carries out the full screen it wants.</summary>
+    private void UpdateWindowState(bool toggleFullScreen)
+    {
+        // Before the first frame the game is still putting its saved placement here.
+        if (Frames == 0) return;
+        var window = _world.Window;
+        if (toggleFullScreen) window.FullScreen = !window.FullScreen;
+        if (window.FullScreen != IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
+        window.Focused = IsWindowFocused();
+        window.Minimised = IsWindowMinimized();
+        window.Stalled = GetFrameTime() > StallSeconds;
+        if (!window.FullScreen && !window.Minimised)
+        {
+            var at = GetWindowPosition();
+            window.Placement = new WindowPlacement((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight());
+        }
+    }
+
+    /// <summary>Puts the window back at a saved size and place; a place off every monitor is centred instead.</summary>
+    private static void Place(WindowPlacement placement)
+    {
+        var monitor = GetCurrentMonitor();
+        var width = Math.Clamp(placement.Width, MinWidth, Math.Max(MinWidth, GetMonitorWidth(monitor)));
+        var height = Math.Clamp(placement.Height, MinHeight, Math.Max(MinHeight, GetMonitorHeight(monitor)));
+        SetWindowSize(width, height);
+        var shown = new WindowPlacement(placement.X, placement.Y, width, height);
+        for (var m = 0; m < GetMonitorCount(); m++)
+        {
+            if (!shown.ShowsOn(MonitorArea(m), MinVisible)) continue;
+            SetWindowPosition(placement.X, placement.Y);
+            return;
+        }
+        var area = MonitorArea(monitor);
+        SetWindowPosition(area.X + ((area.Width - width) / 2), area.Y + ((area.Height - height) / 2));
+    }
+
+    private static WindowPlacement MonitorArea(int monitor)
+    {
+        var origin = GetMonitorPosition(monitor);
+        return new WindowPlacement((int)origin.X, (int)origin.Y, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
     }
 
     public void Dispose()

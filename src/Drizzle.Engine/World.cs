@@ -84,6 +84,10 @@ public sealed class World : IDisposable
     public InputState Input { get; }
     public InputActions Actions { get; }
     public Haptics Haptics { get; } = new();
+
+    /// <summary>The window the world is shown in (focus, full screen, placement), as the host reports it.</summary>
+    public WindowState Window { get; } = new();
+
     public UiSystem Ui { get; }
     public RenderSettings Render { get; }
     public Graphics Graphics { get; }

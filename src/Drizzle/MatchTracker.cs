@@ -76,7 +76,8 @@ internal sealed class MatchTracker(World world, CommandLine options, TextWriter 
             Report(gm);
             if (options.Autopilot && !Finished) world.Tweens.DelayedCall(SecondsOnEnd, gm.ResetGame);
         }
-        if (_ended && !gm.SpawnFlg) _inMatch = false;
+        // A match left for a retry or the title is forgotten like a finished one.
+        if (!gm.SpawnFlg) _inMatch = false;
     }
 
     /// <summary>One frame of play: knock-outs as they happen, and how far each rival walked.</summary>

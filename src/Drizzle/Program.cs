@@ -131,7 +131,7 @@ int RunHeadless(World world, MatchTracker tracker)
     // Far more than any match needs: a run that gets here is stuck, not slow.
     const long framesPerMatchLimit = 60L * 60 * 30;
     long framesSinceMatch = 0;
-    while (!tracker.Finished && !signals.Requested)
+    while (!tracker.Finished && !signals.Requested && !world.Window.QuitRequested)
     {
         var before = tracker.MatchesDone;
         world.Step(step);

@@ -18,6 +18,10 @@ internal static class GameProcess
     /// <summary>Starts the game with its output redirected; the caller reads it and waits.</summary>
     public static Process Start(params string[] args) => Launch(AppContext.BaseDirectory, [], args);
 
+    /// <summary>The same with some environment variables of its own (another display, say).</summary>
+    public static Process Start(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Launch(AppContext.BaseDirectory, environment.ToDictionary(e => e.Key, e => (string?)e.Value), args);
+
     private static (int exitCode, string stdout, string stderr) Collect(Process process, TimeSpan timeout)
     {
         using (process)

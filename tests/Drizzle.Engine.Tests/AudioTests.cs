@@ -29,7 +29,17 @@ public sealed class AudioTests : IDisposable
 
         public void UpdateVoice(int voice, in VoiceSettings settings) => Live[voice] = (Live[voice].Clip, settings);
 
-        public void StopVoice(int voice) => Assert.True(Live.Remove(voice), $"voice {voice} stopped twice or never started");
+        public void StopVoice(int voice)
+        {
+            Assert.True(Live.Remove(voice), $"voice {voice} stopped twice or never started");
+            Paused.Remove(voice);
+        }
+
+        public HashSet<int> Paused { get; } = [];
+
+        public void PauseVoice(int voice) => Assert.True(Live.ContainsKey(voice) && Paused.Add(voice), $"voice {voice} paused twice or not live");
+
+        public void ResumeVoice(int voice) => Assert.True(Paused.Remove(voice), $"voice {voice} resumed without a pause");
     }
 
     // Half a second at 60 frames a second is exactly 30 frames.
@@ -127,6 +137,37 @@ public sealed class AudioTests : IDisposable
         Assert.Equal(0, world.Audio.PlayingCount);
         source.Stop();
         world.Run(1);
+        Assert.Empty(device.Live);
+    }
+
+    [Fact]
+    public void PausedSourcesHoldTheirPlaceAndEndAsLateAsTheyWereHeldWhileNewOnesPlay()
+    {
+        var (world, device) = NewWorld();
+        using var _ = world;
+        var held = Source(world, "held", Vector3.Zero, 0f);
+        held.Clip = HalfSecond();
+        held.Play();
+        world.Run(12);
+
+        world.Audio.PausePlaying();
+        var click = Source(world, "click", Vector3.Zero, 0f);
+        click.Clip = HalfSecond("click");
+        click.Play();
+        Assert.Equal([held.voice], device.Paused);
+        world.Run(60);
+        Assert.True(held.IsPlaying && held.IsPaused);
+        Assert.Equal(0.2f, held.Time, 1e-4f);
+        // The one started under the pause played through and ended.
+        Assert.False(click.IsPlaying);
+
+        world.Audio.ResumePaused();
+        Assert.Empty(device.Paused);
+        Assert.False(held.IsPaused);
+        world.Run(17);
+        Assert.True(held.IsPlaying);
+        world.Run(1);
+        Assert.False(held.IsPlaying);
         Assert.Empty(device.Live);
     }
 

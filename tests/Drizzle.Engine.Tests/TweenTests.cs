@@ -157,4 +157,26 @@ public class TweenTests
         Assert.Equal(last, f);
         Assert.True(peak > 0.95f);
     }
+
+    [Fact]
+    public void APausedRunnerHoldsRealTimeAndScaledTweensAndGoesOnFromWhereTheyStood()
+    {
+        using var world = new World();
+        var calls = 0;
+        var f = 0f;
+        world.Tweens.DelayedCall(0.5f, () => calls++);
+        world.Tweens.To(() => f, v => f = v, 1f, 1f).SetEase(Ease.Linear);
+        world.Run(15);
+        var at = f;
+
+        world.Tweens.Paused = true;
+        world.Run(120);
+        Assert.Equal(0, calls);
+        Assert.Equal(at, f);
+
+        world.Tweens.Paused = false;
+        world.Run(15);
+        Assert.Equal(1, calls);
+        Assert.Equal(0.5f, f, 0.02f);
+    }
 }

@@ -102,6 +102,51 @@ public class UiTests
     }
 
     [Theory]
+    [InlineData("tap")]
+    [InlineData("confirm")]
+    [InlineData("navigate")]
+    public void AModalDialogTakesAllInputAndLetsGoWhenHidden(string how)
+    {
+        using var world = new World();
+        var log = new List<string>();
+        var canvas = Canvas(world);
+        var behind = Button(world, canvas.Transform, "behind", Vector2.Zero, log);
+        var dialog = world.Scene.Create("dialog", canvas.Transform);
+        dialog.AddComponent<RectTransform>().Fill();
+        Button(world, dialog.Transform, "inside", new Vector2(0, 300), log);
+        world.Ui.Modal = dialog;
+
+        void Act()
+        {
+            switch (how)
+            {
+                case "tap":
+                    world.Input.TapPointer(Centre);
+                    break;
+                case "confirm":
+                    world.Input.TapKey(Key.Enter);
+                    break;
+                case "navigate":
+                    world.Input.TapKey(Key.Down);
+                    world.Run(2);
+                    world.Input.TapKey(Key.Enter);
+                    break;
+            }
+            world.Run(3);
+        }
+
+        Act();
+        Assert.DoesNotContain("behind", log);
+        Assert.NotSame(behind, world.Ui.Selected);
+
+        log.Clear();
+        dialog.SetActive(false);
+        world.Ui.Selected = null;
+        Act();
+        Assert.Equal(["behind"], log);
+    }
+
+    [Theory]
     [InlineData(1920, 1080, 1f)]
     [InlineData(1280, 720, 2f / 3f)]
     [InlineData(3840, 2160, 2f)]

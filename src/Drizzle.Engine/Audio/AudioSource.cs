@@ -26,6 +26,8 @@ public sealed class AudioSource : Component
     internal int voice;
     internal int playingIndex = -1;
     internal VoiceSettings sent;
+    internal bool paused;
+    internal double pausedAt;
 
     public AudioClip? Clip
     {
@@ -72,13 +74,16 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => playingIndex >= 0;
 
+    /// <summary>Held by <see cref="AudioSystem.PausePlaying"/>; still counts as playing.</summary>
+    public bool IsPaused => paused;
+
     /// <summary>Seconds into the clip (wrapping when looping); 0 when not playing. The world's clock is <c>World.Time</c>.</summary>
     public new float Time
     {
         get
         {
             if (!IsPlaying || _clip is null) return 0f;
-            var elapsed = World.Time.RealTime - startedAt;
+            var elapsed = (paused ? pausedAt : World.Time.RealTime) - startedAt;
             if (elapsed < 0) return 0f;
             if (_clip.Length <= 0f) return 0f;
             return Loop ? (float)(elapsed % _clip.Length) : (float)Math.Min(elapsed, _clip.Length);

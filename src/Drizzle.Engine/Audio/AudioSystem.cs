@@ -43,6 +43,7 @@ public sealed class AudioSystem : IFrameSystem
                 var s = _playing[i];
                 s.sent = Settings(s);
                 s.voice = _device.StartVoice(s.Clip!, s.sent);
+                if (s.paused) _device.PauseVoice(s.voice);
             }
         }
     }
@@ -59,6 +60,34 @@ public sealed class AudioSystem : IFrameSystem
 
     /// <summary>Sources playing now.</summary>
     public int PlayingCount => _playing.Count;
+
+    /// <summary>Holds every source playing now (a paused game); sources started afterwards play as usual.</summary>
+    public void PausePlaying()
+    {
+        var now = _time.RealTime;
+        for (var i = 0; i < _playing.Count; i++)
+        {
+            var s = _playing[i];
+            if (s.paused) continue;
+            s.paused = true;
+            s.pausedAt = now;
+            _device.PauseVoice(s.voice);
+        }
+    }
+
+    /// <summary>Lets the held sources go on from where they stood; their clip's end moves by the time held.</summary>
+    public void ResumePaused()
+    {
+        var now = _time.RealTime;
+        for (var i = 0; i < _playing.Count; i++)
+        {
+            var s = _playing[i];
+            if (!s.paused) continue;
+            s.paused = false;
+            s.startedAt += now - s.pausedAt;
+            _device.ResumeVoice(s.voice);
+        }
+    }
 
     /// <summary>A WAV under the content folder by path without extension ("Audio/Bomb"); loaded once per path.</summary>
     public AudioClip LoadClip(string path)
@@ -89,6 +118,7 @@ public sealed class AudioSystem : IFrameSystem
     {
         if (source.IsPlaying) Halt(source);
         source.startedAt = _time.RealTime;
+        source.paused = false;
         source.sent = Settings(source);
         source.voice = _device.StartVoice(source.Clip!, source.sent);
         source.playingIndex = _playing.Count;
@@ -101,6 +131,7 @@ public sealed class AudioSystem : IFrameSystem
         if (index < 0) return;
         _device.StopVoice(source.voice);
         source.voice = 0;
+        source.paused = false;
         source.playingIndex = -1;
         // Swap with the last so stopping costs the same however many play.
         var last = _playing.Count - 1;
@@ -121,6 +152,7 @@ public sealed class AudioSystem : IFrameSystem
         {
             if (i >= _playing.Count) continue;
             var s = _playing[i];
+            if (s.paused) continue;
             var clip = s.Clip!;
             // The float length against a double clock: allow a hair so a clip timed in whole frames ends on its frame.
             if (!s.Loop && now - s.startedAt >= clip.Length - 1e-6)

@@ -19,6 +19,11 @@ public interface IAudioDevice
 
     /// <summary>Stops the voice and lets its handle go.</summary>
     void StopVoice(int voice);
+
+    /// <summary>Holds the voice where it is, until <see cref="ResumeVoice"/> or <see cref="StopVoice"/>.</summary>
+    void PauseVoice(int voice);
+
+    void ResumeVoice(int voice);
 }
 
 /// <summary>The device of headless runs: hands out handles and plays nothing.</summary>
@@ -33,4 +38,8 @@ public sealed class SilentAudioDevice : IAudioDevice
     public void UpdateVoice(int voice, in VoiceSettings settings) { }
 
     public void StopVoice(int voice) { }
+
+    public void PauseVoice(int voice) { }
+
+    public void ResumeVoice(int voice) { }
 }

@@ -57,7 +57,10 @@ public sealed class InputActions(InputState input)
 
     public bool AttackPressed => _virtualAttackPressed || Pressed(Key.Space) || Pressed(Key.J) || input.WasPressed(GamepadButton.South);
 
-    public bool ConfirmPressed => Pressed(Key.Enter) || input.WasPressed(GamepadButton.South) || input.WasPressed(GamepadButton.Start);
+    /// <summary>Whether the gamepad's Start confirms too; a game that pauses on Start turns this off while its pause menu is up.</summary>
+    public bool StartConfirms { get; set; } = true;
+
+    public bool ConfirmPressed => Pressed(Key.Enter) || input.WasPressed(GamepadButton.South) || (StartConfirms && input.WasPressed(GamepadButton.Start));
 
     public bool BackPressed => Pressed(Key.Escape) || input.WasPressed(GamepadButton.East) || input.WasPressed(GamepadButton.Back);
 

@@ -10,6 +10,9 @@ public sealed class TweenRunner
 
     public int RunningCount => _running.Count;
 
+    /// <summary>Holds every tween where it is, real-time ones included, as a paused game wants; new ones wait too.</summary>
+    public bool Paused { get; set; }
+
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of real time (unaffected by the time scale).</summary>
     public Tween DelayedCall(float seconds, Action action) => Add(new DelayedCall(seconds, action)).SetRealTime();
 
@@ -64,6 +67,7 @@ public sealed class TweenRunner
 
     internal void Step(float scaledDt, float realDt)
     {
+        if (Paused) return;
         // Tweens made during this step start counting next frame.
         var count = _running.Count;
         var kept = 0;

@@ -45,6 +45,12 @@ public sealed class UiSystem
     /// <summary>The element chosen with keys or gamepad, drawn as selected.</summary>
     public Selectable? Selected { get; set; }
 
+    /// <summary>
+    /// A dialog that takes all input while it is set and shown: only the selectables inside it can be pressed
+    /// or selected; everything else still draws and still blocks the pointer.
+    /// </summary>
+    public SceneObject? Modal { get; set; }
+
     /// <summary>The text field being edited; while set, keys are typing and not game input.</summary>
     public UIInputField? FocusedField { get; internal set; }
 
@@ -88,8 +94,10 @@ public sealed class UiSystem
         }
         var scale = CanvasScale;
         var root = new UiRect(0, 0, ScreenWidth / scale, ScreenHeight / scale);
+        // A dialog that is not shown locks nothing.
+        var open = Modal is not { ActiveInHierarchy: true };
         for (var i = 0; i < _canvases.Count; i++)
-            Walk(_canvases[i].SceneObject, root, Vector2.Zero, new Vector2(scale, scale), 1f, true, true, null);
+            Walk(_canvases[i].SceneObject, root, Vector2.Zero, new Vector2(scale, scale), 1f, open, true, null);
     }
 
     /// <summary>The topmost item under a window position that takes the pointer, if any.</summary>
@@ -223,6 +231,7 @@ public sealed class UiSystem
     private void Walk(SceneObject obj, UiRect parentRect, Vector2 origin, Vector2 scale, float alpha, bool interactable, bool blocks, UiRect? clip)
     {
         if (!obj.ActiveInHierarchy) return;
+        if (obj == Modal) interactable = true;
         RectTransform? rt = null;
         CanvasGroup? group = null;
         var masks = false;

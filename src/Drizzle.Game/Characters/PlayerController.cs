@@ -38,7 +38,7 @@ public sealed class PlayerController : Component
     protected override void OnUpdate()
     {
         var gm = GameManager.instance;
-        if (gm is null || !gm.startFlg || gm.endFlg) return;
+        if (gm is null || !gm.startFlg || gm.endFlg || gm.pauseFlg) return;
         if (World.Actions.AttackPressed) Attack();
 
         var stick = World.Actions.Move;

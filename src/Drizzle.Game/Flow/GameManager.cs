@@ -77,6 +77,8 @@ public sealed class GameManager : Component
     public bool time30sFlg;
     public bool time10sFlg;
     public bool time5sFlg;
+    /// <summary>The match is held under the pause menu: the time scale is 0 and the player's input and the score rest.</summary>
+    public bool pauseFlg;
 
     // Further references.
     public Transform? stageRoot;
@@ -84,6 +86,7 @@ public sealed class GameManager : Component
     public StageList randomStageList = null!;
     public StageList randomStageList2 = null!;
     public FadeUI? fadeUI;
+    public RetryUI? retryUI;
     public LevelUI? levelUI;
     public NameUI? nameUI;
     public TimeUI? timeUI;
@@ -134,6 +137,7 @@ public sealed class GameManager : Component
     public bool StartFlg { get => startFlg; set => startFlg = value; }
     public bool SpawnFlg { get => spawnFlg; set => spawnFlg = value; }
     public bool EndFlg { get => endFlg; set => endFlg = value; }
+    public bool PauseFlg { get => pauseFlg; set => pauseFlg = value; }
     public bool StageList => stageList is not null;
     public bool RandomStageList => randomStageList is not null;
     public bool RandomStageList2 => randomStageList2 is not null;
@@ -153,6 +157,7 @@ public sealed class GameManager : Component
 
         fadeUI = Utility.GetComponent<FadeUI>(TagName.UIFade);
         mainUI = Utility.GetComponent<MainUI>(TagName.UIMain);
+        retryUI = Utility.GetComponent<RetryUI>(TagName.UIRetry);
         levelUI = Utility.GetComponent<LevelUI>(TagName.UILevel);
         nameUI = Utility.GetComponent<NameUI>(TagName.UIName);
         timeUI = Utility.GetComponent<TimeUI>(TagName.UITime);
@@ -463,6 +468,7 @@ public sealed class GameManager : Component
         currentStage += num;
         SaveManager.instance!.CurrentStage = currentStage;
         SaveManager.instance.AllSave();
+        retryUI!.ChangeBtInteractable(false);
         GoNextStage();
     }
 

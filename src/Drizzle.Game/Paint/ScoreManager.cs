@@ -61,7 +61,7 @@ public sealed class ScoreManager : Component
     protected override void OnUpdate()
     {
         var gm = GameManager.instance;
-        if (gm is null || !gm.startFlg || gm.endFlg) return;
+        if (gm is null || !gm.startFlg || gm.endFlg || gm.pauseFlg) return;
         // Real time, so the rate holds whatever the time scale is.
         var now = (float)Time.RealTime;
         if (now < nextUpdateTime) return;

@@ -85,6 +85,7 @@ public sealed class Autopilot : Component
     private int _navigateSteps;
     private bool _buyHealthNext;
     private bool _levelUpsOutOfReach;
+    private float _menuShown;
     private bool _driving;
     private bool _hasGoal;
     private bool _goalIsItem;
@@ -121,6 +122,13 @@ public sealed class Autopilot : Component
         var gm = GameManager.instance;
         if (gm is null) return;
         if (AnswerHint()) return;
+        // A menu over the game (the pause menu of a window that lost the keyboard, or settings opened by a
+        // confirm that found no start button) is backed out of, as a person coming back would.
+        if (UI.PauseUI.instance is { MenuShown: true } || UI.SettingsUI.instance is { IsOpen: true })
+        {
+            AnswerMenu();
+            return;
+        }
         if (gm.startFlg && !gm.endFlg && gm.playerStatus is { } player)
         {
             Drive(gm, player);
@@ -202,6 +210,15 @@ public sealed class Autopilot : Component
         var d = to.ScreenRect.Center - from.ScreenRect.Center;
         if (MathF.Abs(d.X) >= MathF.Abs(d.Y)) return d.X > 0 ? Key.Right : Key.Left;
         return d.Y > 0 ? Key.Down : Key.Up;
+    }
+
+    /// <summary>Backs out of the menu: the pause menu resumes, the settings close.</summary>
+    private void AnswerMenu()
+    {
+        _menuShown += Time.UnscaledDeltaTime;
+        if (_menuShown < answerDelay) return;
+        _menuShown = 0f;
+        World.Input.TapKey(Key.Escape);
     }
 
     private static bool TitleIsIn(GameManager gm, StartUI startUI) =>

@@ -3,7 +3,7 @@ using Drizzle.Engine.UI;
 
 namespace Drizzle.Game.Templates;
 
-/// <summary>The one interface layer: the HUD, then the title screen over it, then the fade over everything.</summary>
+/// <summary>The one interface layer: the HUD, then the title screen over it, the menus over both, then the fade over everything.</summary>
 internal static class CanvasTemplate
 {
     public static SceneObject Build()
@@ -18,6 +18,8 @@ internal static class CanvasTemplate
         ControlsScreen.Build(root);
         TitleScreen.Build(root);
         NoticeScreen.Build(root);
+        PauseScreen.Build(root);
+        SettingsScreen.Build(root);
         FadeScreen.Build(root);
         return root;
     }

@@ -44,6 +44,7 @@ internal static class TitleScreen
         BuildLevelUps(root, start, atlas);
         BuildPlayerCard(root, start, world.Resources.Load<RainColorSettings>("ScriptableObject/RainColorSettings"));
         BuildHint(root);
+        BuildSettingsButton(root);
 
         var scale = ScaleOf(root);
         var alpha = AlphaOf(group);
@@ -274,6 +275,19 @@ internal static class TitleScreen
             };
             picker.toggles.Add(toggle);
         }
+    }
+
+    /// <summary>The gear in the top-right corner that opens the settings.</summary>
+    private static void BuildSettingsButton(SceneObject root)
+    {
+        var obj = At(root, "SettingsButton", Vector2.One, new Vector2(-36, -30), new Vector2(124, 124));
+        var face = Circle(obj, Palette.White, 7, Palette.Ink, 8);
+        face.BottomColor = Palette.Cream;
+        face.RaycastTarget = true;
+        var button = obj.AddComponent<UIButton>();
+        button.AddListener(() => SettingsUI.instance?.Open(null, button));
+        MenuKit.Gear(obj, 76, Palette.Ink, Palette.White);
+        MenuKit.Ring(obj, button, 74);
     }
 
     private static void BuildHint(SceneObject root)

@@ -16,7 +16,8 @@ public sealed class FocusRing : Component
     {
         var ui = World.Ui;
         var selected = ui.Selected;
-        var show = selected is not null && selected.IsActiveAndEnabled;
+        // Menu controls that show their own focus need no frame on top.
+        var show = selected is not null && selected.IsActiveAndEnabled && selected.SceneObject.GetComponent<MenuFocus>() is null;
         if (ring.SceneObject.ActiveSelf != show) ring.SceneObject.SetActive(show);
         if (!show) return;
         var r = selected!.ScreenRect;
