@@ -45,6 +45,39 @@ public sealed class TutorialTests
         Assert.False(tutorial.Showing);
     }
 
+    /// <summary>Escape over a hint sends the hint away instead of pausing; a pause that finds a hint up (a lost window) leaves it frozen.</summary>
+    [Fact]
+    public void A_hint_and_the_pause_menu_never_let_the_clock_run_behind_either()
+    {
+        using var game = new GameWorld(new GameOptions { Hints = true });
+        var tutorial = game.Find<TutorialUI>(TagName.UITutorial);
+        game.StartPlaying();
+        game.StepSeconds(0.5f);
+        Assert.True(tutorial.Showing);
+
+        game.World.Input.TapKey(Key.Escape);
+        game.Step(2);
+        Assert.False(tutorial.Showing);
+        Assert.False(game.Gm.pauseFlg);
+
+        game.StepSeconds(tutorial.releaseDelay + 0.5f);
+        Assert.True(tutorial.Showing);
+        var clock = game.Gm.countTime;
+        game.World.Window.Focused = false;
+        game.Step(2);
+        Assert.True(game.Gm.pauseFlg);
+        game.World.Input.TapKey(Key.K);
+        game.StepSeconds(1f);
+        Assert.True(tutorial.Showing);
+        Assert.Equal(clock, game.Gm.countTime);
+
+        game.World.Window.Focused = true;
+        PauseUI.instance!.Resume();
+        game.StepSeconds(1f);
+        Assert.True(tutorial.Showing);
+        Assert.Equal(clock, game.Gm.countTime);
+    }
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]

@@ -34,6 +34,8 @@ public sealed class PauseUI : Component
     public SceneObject menuRoot = null!;
     public UIButton? resumeButton;
     public UIButton? settingsButton;
+    /// <summary>The first match's hints: a press while one is up is the hint's, not a pause.</summary>
+    public TutorialUI? tutorialUI;
 
     private float _timeScale = 1f;
     private bool _wasFocused = true;
@@ -55,6 +57,8 @@ public sealed class PauseUI : Component
         if (instance == this) instance = null;
     }
 
+    protected override void OnStart() => tutorialUI ??= World.Scene.FindFirst<TutorialUI>();
+
     protected override void OnUpdate()
     {
         var gm = GameManager.instance;
@@ -71,6 +75,7 @@ public sealed class PauseUI : Component
         if (!gm.pauseFlg)
         {
             if (!gm.startFlg || gm.endFlg) return;
+            if (pausePressed && tutorialUI is { Showing: true }) return;
             if (pausePressed) Pause(selectFirst: true);
             else if (lostWindow) Pause(selectFirst: false);
         }

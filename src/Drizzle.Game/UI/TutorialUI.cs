@@ -40,6 +40,8 @@ public sealed class TutorialUI : Component
 
     protected override void OnUpdate()
     {
+        // Under the pause menu the hint waits; the menu owns the keys and the time scale.
+        if (GameManager.instance is { pauseFlg: true }) return;
         if (Showing)
         {
             if (Time.RealTime - _shownAt >= minShowTime && AnyPress(World.Input)) HideTutorial();
