@@ -19,6 +19,7 @@ public sealed class RaylibHost : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly RaylibAudio _audio;
+    private readonly RaylibInput _input;
     private bool _closeRequested;
 
     public RaylibHost(World world, HostOptions options)
@@ -42,6 +43,7 @@ public sealed class RaylibHost : IDisposable
         _ui = new UiRenderer(world.Resources.ContentRoot);
         world.Ui.TextMeasure = _ui.TextMeasure;
         _audio = RaylibAudio.Attach(world);
+        _input = RaylibInput.Attach(world);
     }
 
     /// <summary>Frames drawn so far.</summary>
@@ -69,7 +71,7 @@ public sealed class RaylibHost : IDisposable
             if (Frames == 0) dt = 1f / fps;
             FrameSeconds.Add(GetFrameTime());
             HandleWindowKeys();
-            RaylibInput.Poll(_world.Input);
+            _input.Poll(_world.Input);
             _world.Ui.ScreenWidth = GetScreenWidth();
             _world.Ui.ScreenHeight = GetScreenHeight();
             _world.Step(dt);
@@ -110,6 +112,7 @@ public sealed class RaylibHost : IDisposable
 
     public void Dispose()
     {
+        _input.Dispose();
         _audio.Dispose();
         _ui.Dispose();
         _scene.Dispose();

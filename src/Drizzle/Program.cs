@@ -56,7 +56,6 @@ using (loggerFactory)
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfter = options.ScreenshotAfter ?? 0f,
         });
-        world.Haptics.Device = new RaylibHaptics();
         host.Run(() =>
         {
             tracker.AfterStep();
