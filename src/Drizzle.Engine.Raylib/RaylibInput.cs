@@ -66,7 +66,7 @@ internal sealed unsafe class RaylibInput : IDisposable
         var wheel = GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.AddScroll(wheel);
 
-        if (_gamepad is not null) _gamepad.Poll(input);
+        _gamepad?.Poll(input);
     }
 
     /// <summary>Puts our counter in front of raylib's mouse button callback, which only keeps the latest state.</summary>
