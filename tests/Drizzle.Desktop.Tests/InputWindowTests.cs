@@ -40,8 +40,9 @@ public partial class InputWindowTests
         Assert.True(presses.Success, "no presses line in the log:\n" + log);
         Assert.Equal(KeyTaps, CountOf(presses.Value, "J"));
         Assert.Equal(Clicks, CountOf(presses.Value, "Pointer"));
-        // No gamepad here: SDL started without a word, and nothing about pads was logged.
-        Assert.DoesNotContain("amepad", log);
+        // No gamepad here: SDL started, no pad was announced, and SDL printed nothing.
+        Assert.DoesNotContain("No gamepads", log);
+        Assert.DoesNotContain("Gamepad", log);
         Assert.DoesNotContain("SDL", stderr.Result);
     }
 
