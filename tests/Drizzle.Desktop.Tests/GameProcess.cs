@@ -19,7 +19,10 @@ internal static class GameProcess
     }
 
     /// <summary>Starts the game with its output redirected; the caller reads it and waits.</summary>
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => StartOn(null, args);
+
+    /// <summary>The same on another X display than the tests' own (null: the tests' own).</summary>
+    public static Process StartOn(string? display, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Drizzle.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -28,15 +31,20 @@ internal static class GameProcess
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (display is not null) start.Environment["DISPLAY"] = display;
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
         return Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
     }
 
     /// <summary>Runs a tool of the X server's and returns what it printed, or null when it is not installed.</summary>
-    public static string? RunTool(string tool, params string[] args)
+    public static string? RunTool(string tool, params string[] args) => RunToolOn(null, tool, args);
+
+    /// <summary>The same on another X display than the tests' own (null: the tests' own).</summary>
+    public static string? RunToolOn(string? display, string tool, params string[] args)
     {
         var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (display is not null) start.Environment["DISPLAY"] = display;
         foreach (var a in args) start.ArgumentList.Add(a);
         try
         {

@@ -9,20 +9,6 @@ internal static partial class X11
     /// <summary>The map state ("IsViewable", "IsUnMapped", ...) of the window of that title owned by the process, or null when it has none yet.</summary>
     public static string? MapStateOf(int pid, string title)
     {
-        return WindowOf(pid, title) is { } id ? MapState(id) : null;
-    }
-
-    /// <summary>The map state of a window by its id, or null when the server does not know it.</summary>
-    public static string? MapState(string id)
-    {
-        var info = GameProcess.RunTool("xwininfo", "-id", id) ?? "";
-        var state = MapStateLine().Match(info);
-        return state.Success ? state.Groups[1].Value : null;
-    }
-
-    /// <summary>The id (hexadecimal, as the X tools print it) of the window of that title owned by the process, or null.</summary>
-    public static string? WindowOf(int pid, string title)
-    {
         var tree = GameProcess.RunTool("xwininfo", "-root", "-tree") ?? "";
         foreach (Match m in WindowLine().Matches(tree))
         {
@@ -30,7 +16,10 @@ internal static partial class X11
             var id = m.Groups["id"].Value;
             var owner = GameProcess.RunTool("xprop", "-id", id, "_NET_WM_PID") ?? "";
             var pidMatch = PidLine().Match(owner);
-            if (pidMatch.Success && int.Parse(pidMatch.Groups[1].Value, CultureInfo.InvariantCulture) == pid) return id;
+            if (!pidMatch.Success || int.Parse(pidMatch.Groups[1].Value, CultureInfo.InvariantCulture) != pid) continue;
+            var info = GameProcess.RunTool("xwininfo", "-id", id) ?? "";
+            var state = MapStateLine().Match(info);
+            if (state.Success) return state.Groups[1].Value;
         }
         return null;
     }
