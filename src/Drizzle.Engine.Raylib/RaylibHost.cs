@@ -25,6 +25,7 @@ public sealed class RaylibHost : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly RaylibAudio _audio;
+    private readonly RaylibInput _input;
     private bool _closeRequested;
     private bool _enterForWindow;
 
@@ -49,6 +50,7 @@ public sealed class RaylibHost : IDisposable
         _ui = new UiRenderer(world.Resources.ContentRoot);
         world.Ui.TextMeasure = _ui.TextMeasure;
         _audio = RaylibAudio.Attach(world);
+        _input = RaylibInput.Attach(world);
     }
 
     /// <summary>Frames drawn so far.</summary>
@@ -85,7 +87,7 @@ public sealed class RaylibHost : IDisposable
             if (Frames == 0) dt = 1f / fps;
             FrameSeconds.Add(GetFrameTime());
             var altEnter = (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt));
-            RaylibInput.Poll(_world.Input);
+            _input.Poll(_world.Input);
             // Alt+Enter belongs to the window: its Enter presses no button, for as long as it is held.
             _enterForWindow = altEnter || (_enterForWindow && (IsKeyDown(KeyboardKey.Enter) || IsKeyDown(KeyboardKey.KpEnter)));
             if (_enterForWindow) _world.Input.SetKey(Drizzle.Engine.Input.Key.Enter, false);
@@ -182,6 +184,7 @@ public sealed class RaylibHost : IDisposable
 
     public void Dispose()
     {
+        _input.Dispose();
         _audio.Dispose();
         _ui.Dispose();
         _scene.Dispose();

@@ -73,7 +73,6 @@ try
     }
 
     using var host = NewHost(world, options, WindowLost);
-    world.Haptics.Device = new RaylibHaptics();
     host.Run(() =>
     {
         tracker.AfterStep();

@@ -22,6 +22,10 @@ internal static class GameProcess
     public static Process Start(IReadOnlyDictionary<string, string> environment, params string[] args) =>
         Launch(AppContext.BaseDirectory, environment.ToDictionary(e => e.Key, e => (string?)e.Value), args);
 
+    /// <summary>The same on another X display than the tests' own (null: the tests' own).</summary>
+    public static Process StartOn(string? display, params string[] args) =>
+        Launch(AppContext.BaseDirectory, display is null ? [] : new Dictionary<string, string?> { ["DISPLAY"] = display }, args);
+
     private static (int exitCode, string stdout, string stderr) Collect(Process process, TimeSpan timeout)
     {
         using (process)
@@ -81,9 +85,13 @@ internal static class GameProcess
     }
 
     /// <summary>Runs a tool of the X server's and returns what it printed, or null when it is not installed.</summary>
-    public static string? RunTool(string tool, params string[] args)
+    public static string? RunTool(string tool, params string[] args) => RunToolOn(null, tool, args);
+
+    /// <summary>The same on another X display than the tests' own (null: the tests' own).</summary>
+    public static string? RunToolOn(string? display, string tool, params string[] args)
     {
         var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (display is not null) start.Environment["DISPLAY"] = display;
         foreach (var a in args) start.ArgumentList.Add(a);
         try
         {

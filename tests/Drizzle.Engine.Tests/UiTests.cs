@@ -29,6 +29,46 @@ public class UiTests
         Assert.Equal(clicks, log.Count);
     }
 
+    /// <summary>A click quicker than a frame: the device's queue saw the press, its state at the poll is already up.</summary>
+    [Theory]
+    [InlineData(true, 1, 1)]
+    [InlineData(true, 2, 2)]
+    [InlineData(false, 1, 0)]
+    public void AClickInsideOneFrameClicksOnceInThatFrame(bool over, int clicks, int expected)
+    {
+        using var world = new World();
+        var log = new List<string>();
+        Button(world, Canvas(world).Transform, "play", Vector2.Zero, log);
+
+        for (var i = 0; i < clicks; i++) world.Input.AddPointerPress();
+        world.Input.SetPointer(over ? Centre : Corner, false);
+        world.Run(1);
+        var inFirstFrame = log.Count;
+        world.Run(3);
+
+        Assert.Equal(Math.Min(expected, 1), inFirstFrame);
+        Assert.Equal(expected, log.Count);
+    }
+
+    [Fact]
+    public void AClickInsideOneFrameOnTheAttackButtonAttacksOnceAndLetsGo()
+    {
+        using var world = new World();
+        var obj = world.Scene.Create("attack", Canvas(world).Transform);
+        obj.AddComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
+        obj.AddComponent<UIImage>();
+        var button = obj.AddComponent<VirtualAttackButton>();
+
+        world.Input.AddPointerPress();
+        world.Input.SetPointer(Centre, false);
+        world.Run(1);
+        var first = (world.Actions.AttackPressed, world.Actions.AttackDown, button.IsHeld);
+        world.Run(1);
+
+        Assert.Equal((true, false, false), first);
+        Assert.False(world.Actions.AttackPressed);
+    }
+
     [Fact]
     public void LaterSiblingIsOnTopAndTakesTheTap()
     {

@@ -20,30 +20,23 @@ public enum GamepadButton
 }
 
 /// <summary>
-/// Raw device state for one frame. The host writes the keyboard, mouse and gamepad before each step;
-/// bots and tests hold or tap keys, type text and move the pointer through the same path.
+/// Raw device state for one frame. The host writes the keyboard, mouse and gamepad before each step, with the
+/// presses its event queues reported, so no tap is lost between two polls; bots and tests hold or tap keys, type
+/// text and move the pointer through the same path.
 /// </summary>
 public sealed class InputState
 {
     private const int TypedCapacity = 64;
 
-    private readonly bool[] _deviceKeys = new bool[(int)Key.Count];
-    private readonly bool[] _heldKeys = new bool[(int)Key.Count];
-    private readonly bool[] _tapKeys = new bool[(int)Key.Count];
-    private readonly bool[] _keys = new bool[(int)Key.Count];
-    private readonly bool[] _prevKeys = new bool[(int)Key.Count];
+    private readonly ButtonSet _keys = new((int)Key.Count);
     private readonly bool[] _deviceRepeat = new bool[(int)Key.Count];
     private readonly bool[] _repeat = new bool[(int)Key.Count];
-    private readonly bool[] _devicePad = new bool[(int)GamepadButton.Count];
-    private readonly bool[] _pad = new bool[(int)GamepadButton.Count];
-    private readonly bool[] _prevPad = new bool[(int)GamepadButton.Count];
+    private readonly ButtonSet _pad = new((int)GamepadButton.Count);
+    private readonly ButtonSet _pointer = new(1);
     private readonly char[] _pendingTyped = new char[TypedCapacity];
     private readonly char[] _typed = new char[TypedCapacity];
     private int _pendingTypedCount;
     private int _typedCount;
-    private bool _devicePointer;
-    private bool _tapPointer;
-    private bool _prevPointer;
     private Vector2 _prevPointerPosition;
     private bool _hasPointerHistory;
     private Vector2 _pendingScroll;
@@ -67,27 +60,44 @@ public sealed class InputState
     /// <summary>Wheel movement this frame: y positive away from the user (up), x to the right.</summary>
     public Vector2 ScrollDelta { get; private set; }
 
-    public bool PointerDown { get; private set; }
+    public bool PointerDown => _pointer.IsDown(0);
 
-    public bool PointerPressed => PointerDown && !_prevPointer;
+    public bool PointerPressed => _pointer.WasPressed(0);
 
-    public bool PointerReleased => !PointerDown && _prevPointer;
+    /// <summary>Released this frame; a click quicker than the frame is pressed and released in the same one.</summary>
+    public bool PointerReleased => _pointer.WasReleased(0);
+
+    /// <summary>Frames the pointer was pressed in since the start.</summary>
+    public int PointerPressCount => _pointer.Presses(0);
 
     /// <summary>Characters typed this frame, in order (control characters never appear).</summary>
     public ReadOnlySpan<char> TypedText => _typed.AsSpan(0, _typedCount);
 
-    public void SetKey(Key key, bool down) => _deviceKeys[(int)key] = down;
+    /// <summary>The key's state at the device's poll.</summary>
+    public void SetKey(Key key, bool down) => _keys.SetDevice((int)key, down);
+
+    /// <summary>
+    /// A press the device's event queue reported since the last frame, whether or not the key is still down:
+    /// a tap shorter than a frame presses for one frame instead of being lost between two polls.
+    /// </summary>
+    public void AddKeyPress(Key key) => _keys.AddPress((int)key);
 
     /// <summary>The device's key repeat fired for a held key this frame (editing keys repeat while held).</summary>
     public void SetKeyRepeat(Key key) => _deviceRepeat[(int)key] = true;
 
-    public void SetGamepadButton(GamepadButton button, bool down) => _devicePad[(int)button] = down;
+    public void SetGamepadButton(GamepadButton button, bool down) => _pad.SetDevice((int)button, down);
+
+    /// <summary>A press from the gamepad's event queue since the last frame (see <see cref="AddKeyPress"/>).</summary>
+    public void AddGamepadButtonPress(GamepadButton button) => _pad.AddPress((int)button);
 
     public void SetPointer(Vector2 position, bool down)
     {
         PointerPosition = position;
-        _devicePointer = down;
+        _pointer.SetDevice(0, down);
     }
+
+    /// <summary>A press of the pointer's button from the device's event queue since the last frame (see <see cref="AddKeyPress"/>).</summary>
+    public void AddPointerPress() => _pointer.AddPress(0);
 
     /// <summary>Adds wheel movement for the next frame.</summary>
     public void AddScroll(Vector2 delta) => _pendingScroll += delta;
@@ -117,52 +127,47 @@ public sealed class InputState
     }
 
     /// <summary>Keeps a key down until released again, as a bot's finger would.</summary>
-    public void HoldKey(Key key, bool down) => _heldKeys[(int)key] = down;
+    public void HoldKey(Key key, bool down) => _keys.Hold((int)key, down);
 
     /// <summary>Presses a key for exactly the next frame.</summary>
-    public void TapKey(Key key) => _tapKeys[(int)key] = true;
+    public void TapKey(Key key) => _keys.Tap((int)key);
 
     /// <summary>Presses the pointer at a position for the next frame; it releases the frame after.</summary>
     public void TapPointer(Vector2 position)
     {
         PointerPosition = position;
-        _tapPointer = true;
+        _pointer.Tap(0);
     }
 
-    public bool IsDown(Key key) => _keys[(int)key];
+    public bool IsDown(Key key) => _keys.IsDown((int)key);
 
-    public bool WasPressed(Key key) => _keys[(int)key] && !_prevKeys[(int)key];
+    public bool WasPressed(Key key) => _keys.WasPressed((int)key);
 
     /// <summary>Pressed this frame, or held long enough for the key repeat to fire again.</summary>
-    public bool WasPressedOrRepeated(Key key) => WasPressed(key) || (_keys[(int)key] && _repeat[(int)key]);
+    public bool WasPressedOrRepeated(Key key) => WasPressed(key) || (IsDown(key) && _repeat[(int)key]);
 
-    public bool WasReleased(Key key) => !_keys[(int)key] && _prevKeys[(int)key];
+    public bool WasReleased(Key key) => _keys.WasReleased((int)key);
 
-    public bool IsDown(GamepadButton button) => _pad[(int)button];
+    public bool IsDown(GamepadButton button) => _pad.IsDown((int)button);
 
-    public bool WasPressed(GamepadButton button) => _pad[(int)button] && !_prevPad[(int)button];
+    public bool WasPressed(GamepadButton button) => _pad.WasPressed((int)button);
+
+    /// <summary>Frames the key was pressed in since the start.</summary>
+    public int PressCount(Key key) => _keys.Presses((int)key);
+
+    /// <summary>Frames the gamepad button was pressed in since the start.</summary>
+    public int PressCount(GamepadButton button) => _pad.Presses((int)button);
 
     /// <summary>Takes this frame's state from the devices and from held or tapped keys.</summary>
     internal void BeginFrame()
     {
-        for (var i = 0; i < _keys.Length; i++)
-        {
-            _prevKeys[i] = _keys[i];
-            _keys[i] = _deviceKeys[i] || _heldKeys[i] || _tapKeys[i];
-            _tapKeys[i] = false;
-            _repeat[i] = _deviceRepeat[i];
-            _deviceRepeat[i] = false;
-        }
-        for (var i = 0; i < _pad.Length; i++)
-        {
-            _prevPad[i] = _pad[i];
-            _pad[i] = _devicePad[i];
-        }
+        _keys.BeginFrame();
+        _deviceRepeat.CopyTo(_repeat, 0);
+        Array.Clear(_deviceRepeat);
+        _pad.BeginFrame();
+        _pointer.BeginFrame();
         PreviousLeftStick = _stickThisFrame;
         _stickThisFrame = LeftStick;
-        _prevPointer = PointerDown;
-        PointerDown = _devicePointer || _tapPointer;
-        _tapPointer = false;
         // The first frame has nothing to compare with; a jump from the window's corner is not a drag.
         PointerDelta = _hasPointerHistory ? PointerPosition - _prevPointerPosition : Vector2.Zero;
         _prevPointerPosition = PointerPosition;
