@@ -238,6 +238,7 @@ public sealed class GameManager : Component
         var path = StageTemplatePath(level);
         var stage = World.Scene.Instantiate(path, stageRoot);
         stageSettings = stage.GetComponent<StageSettings>();
+        Services.ColorManager.instance?.SetSkyBoxMaterial();
     }
 
     public static string StageTemplatePath(int level)

@@ -5,15 +5,13 @@ namespace Drizzle.Game.Gimmicks;
 /// <summary>
 /// One arena as data (content/Stages/st_0_NNNN.json). Plan positions are [x, z] with the ground's middle at
 /// the origin; sizes of solids are [width, height, depth]; yaw in degrees. The rim round the ground is built
-/// from <see cref="groundSize"/>, so <see cref="walls"/> only holds the inner ones.
+/// from <see cref="groundSize"/>, so <see cref="walls"/> only holds the inner ones. The ground, rim and plain
+/// walls take their colours from the level's theme; a solid's own colour belongs to the layout.
 /// </summary>
 public sealed class StageLayout
 {
     /// <summary>Width (x) and depth (z) of the walkable ground.</summary>
     public float[] groundSize = [40f, 40f];
-    public string groundColor = "#E9DDC3";
-    public string groundColorAlt = "#DDD0B4";
-    public string wallColor = "#44558A";
     public float rimHeight = 1.6f;
     public List<Surface> surfaces = [];
     public List<Solid> walls = [];
@@ -40,7 +38,7 @@ public sealed class StageLayout
         public float[] size = [1f, 1f, 1f];
         public float yaw;
         public bool paintable;
-        /// <summary>Empty: the layout's wall colour.</summary>
+        /// <summary>Empty: the wall colour of the level's theme.</summary>
         public string color = "";
     }
 

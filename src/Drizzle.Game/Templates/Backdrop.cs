@@ -2,13 +2,14 @@ using System.Numerics;
 using Drizzle.Engine;
 using Drizzle.Engine.Rendering;
 using Drizzle.Engine.Scene;
+using Drizzle.Game.Services;
 using EngineColor = Drizzle.Engine.Rendering.Color;
 using static Drizzle.Game.Templates.SceneKit;
 
 namespace Drizzle.Game.Templates;
 
 /// <summary>
-/// The world around the arena: sky, sun, a wide meadow and rounded hills, trees and clouds far out.
+/// The world around the arena: sun, a wide meadow and rounded hills, trees and clouds far out.
 /// The middle stays flat and empty for the stage.
 /// </summary>
 internal static class Backdrop
@@ -29,23 +30,21 @@ internal static class Backdrop
     // still drops out as a whole.
     private const float BatchCellSize = 120f;
 
+    public const string Name = "Backdrop";
+
     public static SceneObject Build(World world)
     {
         var render = world.Render;
-        render.SkyTop = Palette.SkyTop;
-        render.SkyHorizon = Palette.SkyHorizon;
-        render.Ambient = Palette.Ambient;
-        render.FogColor = Palette.Fog;
         render.FogStart = 110f;
         render.FogEnd = 420f;
 
-        var root = new SceneObject("Backdrop");
+        var root = new SceneObject(Name);
 
         var sun = Child(root, "Sun");
         sun.Transform.LocalEulerAngles = new Vector3(52f, -35f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Color = Palette.Sunlight;
-        light.Intensity = 0.85f;
+        sun.AddComponent<Light>().Intensity = 0.85f;
+        // The first level's sky until the colour themes give each level its own.
+        ColorManager.SetSky(render, root, StageColorSettings.Load(world.Resources).Theme(1));
 
         // Just under the stage's floor, so the arena sits on top of it.
         Shape(root, "Ground", Mesh.Plane, new Vector3(0f, -0.05f, 0f), new Vector3(900f, 1f, 900f), Palette.Grass, 0f);

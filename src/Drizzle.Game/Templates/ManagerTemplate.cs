@@ -37,6 +37,8 @@ internal static class ManagerTemplate
         save.startLevel = options.Level;
 
         root.AddComponent<SDKManager>().saveDir = options.SaveDir;
+        // The themes are ready before the first stage is built in their colours.
+        root.AddComponent<ColorManager>();
 
         var gm = root.AddComponent<GameManager>();
         gm.stageRoot = stageRoot.Transform;

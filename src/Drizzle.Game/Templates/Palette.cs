@@ -12,6 +12,7 @@ internal static class Palette
     public static readonly EngineColor Cream = EngineColor.FromHex("#FFF8EC");
 
     public static readonly EngineColor Sky = EngineColor.FromHex("#2F8CFF");
+    public static readonly EngineColor SkyTop = EngineColor.FromHex("#4FB2FF");
     public static readonly EngineColor SkyDeep = EngineColor.FromHex("#1B5FD1");
     public static readonly EngineColor Sun = EngineColor.FromHex("#FFD60A");
     public static readonly EngineColor Tangerine = EngineColor.FromHex("#FF8C1A");
@@ -25,12 +26,7 @@ internal static class Palette
     public static readonly EngineColor Lilac = EngineColor.FromHex("#A77BFF");
     public static readonly EngineColor Aqua = EngineColor.FromHex("#3DDBF5");
 
-    // Backdrop.
-    public static readonly EngineColor SkyTop = EngineColor.FromHex("#4FB2FF");
-    public static readonly EngineColor SkyHorizon = EngineColor.FromHex("#DDF3FF");
-    public static readonly EngineColor Fog = EngineColor.FromHex("#D3EEFF");
-    public static readonly EngineColor Ambient = new(0.46f, 0.5f, 0.58f);
-    public static readonly EngineColor Sunlight = EngineColor.FromHex("#FFF4DE");
+    // Backdrop: its own colours, which each stage's theme washes.
     public static readonly EngineColor Grass = EngineColor.FromHex("#6C9E50");
     public static readonly EngineColor GrassLight = EngineColor.FromHex("#7DAF5B");
     public static readonly EngineColor GrassDark = EngineColor.FromHex("#5F9247");

@@ -9,6 +9,7 @@ using Drizzle.Engine.Scene;
 using Drizzle.Game.Core;
 using Drizzle.Game.Gimmicks;
 using Drizzle.Game.Paint;
+using Drizzle.Game.Services;
 using ParameterName;
 using EngineColor = Drizzle.Engine.Rendering.Color;
 using static Drizzle.Game.Templates.SceneKit;
@@ -39,8 +40,10 @@ public static class StageTemplates
         }
     }
 
+    /// <summary>The ground, rim and plain walls wear the level's theme; a world without themes gets the first one.</summary>
     public static SceneObject Build(World world, string name, StageLayout layout)
     {
+        var road = ColorManager.instance?.GetStageMaterial() ?? StageColorSettings.Load(world.Resources).Theme(1).RoadMaterial;
         var settings = world.Resources.Load<RainColorSettings>("ScriptableObject/RainColorSettings");
         var colors = new Vector4[12];
         for (var c = 0; c < colors.Length; c++)
@@ -50,13 +53,12 @@ public static class StageTemplates
         }
 
         var root = new SceneObject(name);
-        BuildGround(root, layout, colors);
-        BuildRim(root, layout);
-        var wallColor = EngineColor.FromHex(layout.wallColor);
+        BuildGround(root, layout, road, colors);
+        BuildRim(root, layout, road.WallColor);
         var walls = Child(root, "Walls");
-        for (var i = 0; i < layout.walls.Count; i++) BuildSolid(walls, "Wall" + Index(i), layout.walls[i], wallColor, colors);
+        for (var i = 0; i < layout.walls.Count; i++) BuildSolid(walls, "Wall" + Index(i), layout.walls[i], road.WallColor, colors);
         var props = Child(root, "Props");
-        for (var i = 0; i < layout.props.Count; i++) BuildSolid(props, "Prop" + Index(i), layout.props[i], wallColor, colors);
+        for (var i = 0; i < layout.props.Count; i++) BuildSolid(props, "Prop" + Index(i), layout.props[i], road.WallColor, colors);
 
         Points(root, "SpawnPoints", layout.spawnPoints, TagNames.Of(TagName.spawnPoint));
         Points(root, "MovePoints", layout.movePoints, TagNames.Of(TagName.movePoint));
@@ -72,12 +74,12 @@ public static class StageTemplates
     }
 
     /// <summary>Each ground piece gets its own paint texture; a 2 x 2 checker of two tones keeps the floor readable under paint.</summary>
-    private static void BuildGround(SceneObject root, StageLayout layout, Vector4[] colors)
+    private static void BuildGround(SceneObject root, StageLayout layout, StageColorSettings.Road road, Vector4[] colors)
     {
         var ground = Child(root, "Ground");
         var mesh = Mesh.CreatePlane(2, 2, cellsAsSubMeshes: true);
-        var light = PaintMaterial(EngineColor.FromHex(layout.groundColor), colors);
-        var dark = PaintMaterial(EngineColor.FromHex(layout.groundColorAlt), colors);
+        var light = PaintMaterial(road.Color, colors);
+        var dark = PaintMaterial(road.ColorAlt, colors);
         for (var i = 0; i < layout.surfaces.Count; i++)
         {
             var surface = layout.surfaces[i];
@@ -98,13 +100,12 @@ public static class StageTemplates
     }
 
     /// <summary>A solid rim just outside the ground, so nobody walks or rains off the edge.</summary>
-    private static void BuildRim(SceneObject root, StageLayout layout)
+    private static void BuildRim(SceneObject root, StageLayout layout, EngineColor color)
     {
         const float t = 1f;
         var w = layout.groundSize[0];
         var d = layout.groundSize[1];
         var h = layout.rimHeight;
-        var color = EngineColor.FromHex(layout.wallColor);
         var rim = Child(root, "Rim");
         Wall(rim, "RimNorth", new Vector3(0f, h * 0.5f, (d + t) * 0.5f), new Vector3(w + (2f * t), h, t), color);
         Wall(rim, "RimSouth", new Vector3(0f, h * 0.5f, -(d + t) * 0.5f), new Vector3(w + (2f * t), h, t), color);
