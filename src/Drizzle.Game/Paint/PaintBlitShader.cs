@@ -26,7 +26,9 @@ namespace Drizzle.Game.Paint;
 /// textures of one batch share one coverage computation.</para>
 /// <para>Pass 2 grows the world positions one ring of texels into empty neighbours (the mean of the filled
 /// ones of the eight around), so splats leave no seams along uv borders. Pass 3 writes per texel 1 into
-/// the strongest channel (the first of equals) when it is at least 0.5, and 0 elsewhere.</para>
+/// the strongest channel (the first of equals) when it is at least 0.5, and 0 elsewhere. Pass 4 weighs a
+/// coverage by the world area of each texel ("_TexelAreas", a 32-bit integer in each texel's four bytes)
+/// and writes into its one float texel the covered share of that area per channel, 0 to 1.</para>
 /// </summary>
 public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
 {
@@ -39,6 +41,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     public const string TotalSplatsProperty = "_TotalSplats";
     public const string WorldPosTexProperty = "_WorldPosTex";
     public const string LastSplatTexProperty = "_LastSplatTex";
+    public const string TexelAreasProperty = "_TexelAreas";
 
     /// <summary>How far along its normal a splat reaches either way, in units of its size.</summary>
     public const float SlabHalfThickness = 0.25f;
@@ -55,7 +58,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     [ThreadStatic] private static int[]? t_columns;
     [ThreadStatic] private static int t_columnsFrom;
 
-    public override int PassCount => 4;
+    public override int PassCount => 5;
 
     public override void RenderBlit(Texture? source, RenderTexture target, Material material, int pass)
     {
@@ -69,6 +72,9 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
                 break;
             case 3:
                 RenderCoverage(source, target);
+                break;
+            case 4:
+                RenderAreaShare(source, target, material);
                 break;
         }
     }
@@ -959,5 +965,70 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         var max = MathF.Max(MathF.Max(v.X, v.Y), MathF.Max(v.Z, v.W));
         if (!(max >= 0.5f)) return 0;
         return v.X == max ? 0xFFu : v.Y == max ? 0xFF00u : v.Z == max ? 0xFF0000u : 0xFF000000u;
+    }
+
+    // ---- Pass 4 ----
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void RenderAreaShare(Texture? source, RenderTexture target, Material material)
+    {
+        if (target.Format != TextureFormat.RGBAFloat) return;
+        var result = target.GetWritableFloats();
+        result.Clear();
+        var areas = material.GetTexture(TexelAreasProperty);
+        if (source is null || areas is null || source.Format != TextureFormat.RGBA32 || areas.Format != TextureFormat.RGBA32
+            || source.Width != areas.Width || source.Height != areas.Height)
+            return;
+        var texels = MemoryMarshal.Cast<byte, uint>(source.GetRawData());
+        var weights = MemoryMarshal.Cast<byte, uint>(areas.GetRawData());
+        // Whole sums in integers, so the result does not depend on how the loop is vectorised.
+        ulong r = 0, g = 0, b = 0, a = 0, total = 0;
+        var i = 0;
+        ref var t = ref MemoryMarshal.GetReference(texels);
+        ref var w = ref MemoryMarshal.GetReference(weights);
+        var bytes = Vector256.Create(0xFFu);
+        while (i + 8 <= texels.Length)
+        {
+            // A lane gains at most 255 x 65535 a step: 255 steps fit 32 bits.
+            var end = Math.Min(texels.Length - 7, i + (8 * 255));
+            Vector256<uint> sr = default, sg = default, sb = default, sa = default, sw = default;
+            for (; i < end; i += 8)
+            {
+                var v = Vector256.LoadUnsafe(ref t, (nuint)i);
+                var q = Vector256.LoadUnsafe(ref w, (nuint)i);
+                sr += (v & bytes) * q;
+                sg += (Vector256.ShiftRightLogical(v, 8) & bytes) * q;
+                sb += (Vector256.ShiftRightLogical(v, 16) & bytes) * q;
+                sa += Vector256.ShiftRightLogical(v, 24) * q;
+                sw += q;
+            }
+            r += Widened(sr);
+            g += Widened(sg);
+            b += Widened(sb);
+            a += Widened(sa);
+            total += Widened(sw);
+        }
+        for (; i < texels.Length; i++)
+        {
+            var v = texels[i];
+            var q = (ulong)weights[i];
+            r += (v & 255) * q;
+            g += ((v >> 8) & 255) * q;
+            b += ((v >> 16) & 255) * q;
+            a += (v >> 24) * q;
+            total += q;
+        }
+        if (total == 0) return;
+        var full = 255d * total;
+        result[0] = (float)(r / full);
+        result[1] = (float)(g / full);
+        result[2] = (float)(b / full);
+        result[3] = (float)(a / full);
+    }
+
+    private static ulong Widened(Vector256<uint> v)
+    {
+        var (lower, upper) = Vector256.Widen(v);
+        return Vector256.Sum(lower + upper);
     }
 }
