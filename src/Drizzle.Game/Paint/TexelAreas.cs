@@ -61,15 +61,31 @@ internal static class TexelAreas
                     if (solid.Bounds.Intersects(box)) near.Add(solid);
                 // Keep the uv winding counter-clockwise, so "inside" is the positive side of every edge.
                 if (uvArea < 0f) (pb, pc, wb, wc) = (pc, pb, wc, wb);
-                var x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(pa.X, MathF.Min(pb.X, pc.X))));
-                var x1 = Math.Min(Size - 1, (int)MathF.Ceiling(MathF.Max(pa.X, MathF.Max(pb.X, pc.X))) - 1);
                 var y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y))));
                 var y1 = Math.Min(Size - 1, (int)MathF.Ceiling(MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y))) - 1);
                 var inv = 1f / MathF.Abs(uvArea);
                 for (var y = y0; y <= y1; y++)
-                    for (var x = x0; x <= x1; x++)
+                {
+                    // The triangle along the texel row's lower and upper lines: texels between both
+                    // spans lie wholly inside, those at their ends are clipped.
+                    var (lo0, hi0) = Span(pa, pb, pc, y);
+                    var (lo1, hi1) = Span(pa, pb, pc, y + 1);
+                    var left = MathF.Min(lo0 <= hi0 ? lo0 : float.PositiveInfinity, lo1 <= hi1 ? lo1 : float.PositiveInfinity);
+                    var right = MathF.Max(lo0 <= hi0 ? hi0 : float.NegativeInfinity, lo1 <= hi1 ? hi1 : float.NegativeInfinity);
+                    foreach (var v in (ReadOnlySpan<Vector2>)[pa, pb, pc])
                     {
-                        var covered = CoveredArea(x, y, pa, pb, pc, out var centre);
+                        if (!(v.Y > y && v.Y < y + 1)) continue;
+                        left = MathF.Min(left, v.X);
+                        right = MathF.Max(right, v.X);
+                    }
+                    if (!(left <= right)) continue;
+                    var fullFrom = (int)MathF.Ceiling(MathF.Max(lo0, lo1));
+                    var fullTo = lo0 <= hi0 && lo1 <= hi1 ? (int)MathF.Floor(MathF.Min(hi0, hi1)) - 1 : int.MinValue;
+                    var x1 = Math.Min(Size - 1, (int)MathF.Ceiling(right) - 1);
+                    for (var x = Math.Max(0, (int)MathF.Floor(left)); x <= x1; x++)
+                    {
+                        var centre = new Vector2(x + 0.5f, y + 0.5f);
+                        var covered = x >= fullFrom && x <= fullTo ? 1f : CoveredArea(x, y, pa, pb, pc, out centre);
                         if (covered <= 0f) continue;
                         if (near.Count > 0)
                         {
@@ -81,6 +97,7 @@ internal static class TexelAreas
                         }
                         areas[(y * Size) + x] += covered * density;
                     }
+                }
             }
         }
 
@@ -94,6 +111,31 @@ internal static class TexelAreas
         for (var i = 0; i < areas.Length; i++)
             weights[i] = largest > 0f ? (uint)MathF.Round(areas[i] / largest * MaxWeight) : 0u;
         return (float)total;
+    }
+
+    /// <summary>Where the horizontal line at <paramref name="h"/> runs inside the counter-clockwise triangle; empty when lo exceeds hi.</summary>
+    private static (float Lo, float Hi) Span(Vector2 a, Vector2 b, Vector2 c, float h)
+    {
+        var lo = float.NegativeInfinity;
+        var hi = float.PositiveInfinity;
+        Limit(a, b, h, ref lo, ref hi);
+        Limit(b, c, h, ref lo, ref hi);
+        Limit(c, a, h, ref lo, ref hi);
+        return (lo, hi);
+    }
+
+    /// <summary>Narrows a span on the line at <paramref name="h"/> to the inner side of the edge from p to q.</summary>
+    private static void Limit(Vector2 p, Vector2 q, float h, ref float lo, ref float hi)
+    {
+        var dy = q.Y - p.Y;
+        if (dy == 0f)
+        {
+            if ((q.X - p.X) * (h - p.Y) < 0f) (lo, hi) = (float.PositiveInfinity, float.NegativeInfinity);
+            return;
+        }
+        var x = p.X + ((q.X - p.X) * (h - p.Y) / dy);
+        if (dy > 0f) hi = MathF.Min(hi, x);
+        else lo = MathF.Max(lo, x);
     }
 
     private static bool Blocked(List<Collider> near, Vector3 probe)
