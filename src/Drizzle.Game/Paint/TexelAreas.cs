@@ -15,7 +15,7 @@ internal static class TexelAreas
     /// <summary>Edge of the coverage the weights are laid over, the size of the tally's reduction texture.</summary>
     public const int Size = 256;
 
-    /// <summary>The largest weight; a texel's weight times the byte of its coverage stays below 2^24.</summary>
+    /// <summary>The largest weight, so that a lane of 32768 summed weights stays within 32 bits.</summary>
     public const uint MaxWeight = 65535;
 
     // How far off a face a solid must reach to shut paint out of it.
