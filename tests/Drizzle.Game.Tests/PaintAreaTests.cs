@@ -2,8 +2,9 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Drizzle.Engine.Physics;
 using Drizzle.Engine.Rendering;
+using Drizzle.Game.Gimmicks;
 using Drizzle.Game.Paint;
-using ParameterName;
+using Drizzle.Game.Templates;
 
 namespace Drizzle.Game.Tests;
 
@@ -89,6 +90,18 @@ public sealed class PaintAreaTests
         foreach (var s in props) s.splatTex!.GetWritableBytes().Clear();
         PaintTarget.TallyScore();
         Assert.Equal(pieces.Sum(p => p.paintableArea) / whole, PaintTarget.PaintedShare(), 0.0001f);
+    }
+
+    [Fact]
+    public void Every_arena_lays_its_ground_in_pieces_of_one_size_the_unit_of_its_points()
+    {
+        using var g = new GameWorld();
+        for (var no = 1; no <= StageTemplates.StageCount; no++)
+        {
+            var layout = g.World.Resources.Load<StageLayout>(StageTemplates.LayoutPrefix + StageTemplates.Number(no));
+            Assert.NotEmpty(layout.surfaces);
+            Assert.All(layout.surfaces, s => Assert.Equal(layout.surfaces[0].size, s.size));
+        }
     }
 
     [Fact]
