@@ -21,8 +21,6 @@ internal sealed class MatchTracker(World world, CommandLine options, TextWriter 
     private const float SecondsOnEnd = 3f;
     // A move this long in one frame is a warp (a respawn or a placement), not a walk.
     private const float WarpDistance = 5f;
-    // One surface wholly covered adds this much to its colour's tally.
-    private const float TallyPerSurface = 16f;
 
     private readonly Stopwatch _wall = new();
     private bool _inMatch;
@@ -34,7 +32,6 @@ internal sealed class MatchTracker(World world, CommandLine options, TextWriter 
     private readonly List<bool> _down = [];
     private readonly List<Vector3> _lastPositions = [];
     private readonly List<float> _travelled = [];
-    private readonly List<PaintTarget> _surfaces = [];
     private int _capturesAtStart;
     private double _areaAtStart;
     private double _gimmickAreaAtStart;
@@ -118,21 +115,8 @@ internal sealed class MatchTracker(World world, CommandLine options, TextWriter 
         _down[slot] = down;
     }
 
-    /// <summary>Share of the paintable texture space painted in any colour at the last tally, 0 to 1.</summary>
-    private float PaintedShare(ScoreManager? scores)
-    {
-        if (scores is null || scores.scoreBoost == 0f) return 0f;
-        _surfaces.Clear();
-        world.Scene.FindAll(_surfaces);
-        var counted = 0;
-        for (var i = 0; i < _surfaces.Count; i++)
-            if (_surfaces[i].validTarget && _surfaces[i].setupComplete) counted++;
-        _surfaces.Clear();
-        if (counted == 0) return 0f;
-        var sum = 0f;
-        for (var c = 0; c < scores.orderScorePoint.Length; c++) sum += scores.orderScorePoint[c];
-        return sum / scores.scoreBoost / (TallyPerSurface * counted);
-    }
+    /// <summary>Share of the paintable world area painted in any colour at the last tally, 0 to 1.</summary>
+    private static float PaintedShare(ScoreManager? scores) => scores is null ? 0f : PaintTarget.PaintedShare();
 
     /// <summary>Share of this match's queued splat area that came from captured gimmicks.</summary>
     private double GimmickPaintShare()

@@ -5,9 +5,12 @@ using System.Text.Json;
 // Plays headless autopilot matches over many seeds (one process each, several at once) and prints the
 // balance figures per level as a markdown table.
 //   dotnet run -c Release --project tools/Balance -- [--seeds 20] [--level 1] [--level 20] [--exe PATH]
+// With --at SECONDS it plays each seed in this process up to that much play instead, and prints how far the
+// leader's score is ahead of the median participant's then (how lopsided the opening is).
 var seeds = 20;
 var levels = new List<int>();
 string? exe = null;
+float? at = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -15,12 +18,14 @@ for (var i = 0; i < args.Length; i++)
         case "--seeds": seeds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--level": levels.Add(int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         case "--exe": exe = args[++i]; break;
+        case "--at": at = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default:
-            Console.Error.WriteLine("Usage: Balance [--seeds N] [--level L]... [--exe PATH]");
+            Console.Error.WriteLine("Usage: Balance [--seeds N] [--level L]... [--exe PATH] [--at SECONDS]");
             return 2;
     }
 }
 if (levels.Count == 0) levels.AddRange([1, 20]);
+if (at is { } playSeconds) return Balance.OpeningLead.Print(levels, seeds, playSeconds);
 exe ??= FindExe();
 if (exe is null || !File.Exists(exe))
 {

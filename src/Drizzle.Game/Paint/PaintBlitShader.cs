@@ -26,7 +26,10 @@ namespace Drizzle.Game.Paint;
 /// textures of one batch share one coverage computation.</para>
 /// <para>Pass 2 grows the world positions one ring of texels into empty neighbours (the mean of the filled
 /// ones of the eight around), so splats leave no seams along uv borders. Pass 3 writes per texel 1 into
-/// the strongest channel (the first of equals) when it is at least 0.5, and 0 elsewhere.</para>
+/// the strongest channel (the first of equals) when it is at least 0.5, and 0 elsewhere. Pass 4 weighs a
+/// coverage by the world area of each texel ("_TexelAreas", a 32-bit integer in each texel's four bytes)
+/// and writes into its one float texel the share of that area per channel where the channel is at least
+/// one half, 0 to 1.</para>
 /// </summary>
 public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
 {
@@ -39,6 +42,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     public const string TotalSplatsProperty = "_TotalSplats";
     public const string WorldPosTexProperty = "_WorldPosTex";
     public const string LastSplatTexProperty = "_LastSplatTex";
+    public const string TexelAreasProperty = "_TexelAreas";
 
     /// <summary>How far along its normal a splat reaches either way, in units of its size.</summary>
     public const float SlabHalfThickness = 0.25f;
@@ -55,7 +59,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     [ThreadStatic] private static int[]? t_columns;
     [ThreadStatic] private static int t_columnsFrom;
 
-    public override int PassCount => 4;
+    public override int PassCount => 5;
 
     public override void RenderBlit(Texture? source, RenderTexture target, Material material, int pass)
     {
@@ -69,6 +73,9 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
                 break;
             case 3:
                 RenderCoverage(source, target);
+                break;
+            case 4:
+                RenderAreaShare(source, target, material);
                 break;
         }
     }
@@ -959,5 +966,98 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         var max = MathF.Max(MathF.Max(v.X, v.Y), MathF.Max(v.Z, v.W));
         if (!(max >= 0.5f)) return 0;
         return v.X == max ? 0xFFu : v.Y == max ? 0xFF00u : v.Z == max ? 0xFF0000u : 0xFF000000u;
+    }
+
+    // ---- Pass 4 ----
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void RenderAreaShare(Texture? source, RenderTexture target, Material material)
+    {
+        if (target.Format != TextureFormat.RGBAFloat) return;
+        var result = target.GetWritableFloats();
+        result.Clear();
+        var areas = material.GetTexture(TexelAreasProperty);
+        if (source is null || areas is null || source.Format != TextureFormat.RGBA32 || areas.Format != TextureFormat.RGBA32
+            || source.Width != areas.Width || source.Height != areas.Height)
+            return;
+        var texels = MemoryMarshal.Cast<byte, uint>(source.GetRawData());
+        var weights = MemoryMarshal.Cast<byte, uint>(areas.GetRawData());
+        // Whole sums in integers, so the result does not depend on how the loop is vectorised. A channel
+        // counts where its byte is at least one half, as pass 3 writes it.
+        ulong r = 0, g = 0, b = 0, a = 0, total = 0;
+        var i = 0;
+        ref var t = ref MemoryMarshal.GetReference(texels);
+        ref var w = ref MemoryMarshal.GetReference(weights);
+        // A lane gains at most 65535 a step: 32768 steps fit 32 bits.
+        const int stepsPerFlush = 32768;
+        if (Vector512.IsHardwareAccelerated)
+        {
+            while (i + 16 <= texels.Length)
+            {
+                var end = Math.Min(texels.Length - 15, i + (16 * stepsPerFlush));
+                Vector512<uint> sr = default, sg = default, sb = default, sa = default, sw = default;
+                for (; i < end; i += 16)
+                {
+                    var v = Vector512.LoadUnsafe(ref t, (nuint)i).AsInt32();
+                    var q = Vector512.LoadUnsafe(ref w, (nuint)i);
+                    // The top bit of each byte, spread over its lane.
+                    sr += Vector512.ShiftRightArithmetic(Vector512.ShiftLeft(v, 24), 31).AsUInt32() & q;
+                    sg += Vector512.ShiftRightArithmetic(Vector512.ShiftLeft(v, 16), 31).AsUInt32() & q;
+                    sb += Vector512.ShiftRightArithmetic(Vector512.ShiftLeft(v, 8), 31).AsUInt32() & q;
+                    sa += Vector512.ShiftRightArithmetic(v, 31).AsUInt32() & q;
+                    sw += q;
+                }
+                r += Widened(sr.GetLower()) + Widened(sr.GetUpper());
+                g += Widened(sg.GetLower()) + Widened(sg.GetUpper());
+                b += Widened(sb.GetLower()) + Widened(sb.GetUpper());
+                a += Widened(sa.GetLower()) + Widened(sa.GetUpper());
+                total += Widened(sw.GetLower()) + Widened(sw.GetUpper());
+            }
+        }
+        else
+        {
+            while (i + 8 <= texels.Length)
+            {
+                var end = Math.Min(texels.Length - 7, i + (8 * stepsPerFlush));
+                Vector256<uint> sr = default, sg = default, sb = default, sa = default, sw = default;
+                for (; i < end; i += 8)
+                {
+                    var v = Vector256.LoadUnsafe(ref t, (nuint)i).AsInt32();
+                    var q = Vector256.LoadUnsafe(ref w, (nuint)i);
+                    sr += Vector256.ShiftRightArithmetic(Vector256.ShiftLeft(v, 24), 31).AsUInt32() & q;
+                    sg += Vector256.ShiftRightArithmetic(Vector256.ShiftLeft(v, 16), 31).AsUInt32() & q;
+                    sb += Vector256.ShiftRightArithmetic(Vector256.ShiftLeft(v, 8), 31).AsUInt32() & q;
+                    sa += Vector256.ShiftRightArithmetic(v, 31).AsUInt32() & q;
+                    sw += q;
+                }
+                r += Widened(sr);
+                g += Widened(sg);
+                b += Widened(sb);
+                a += Widened(sa);
+                total += Widened(sw);
+            }
+        }
+        for (; i < texels.Length; i++)
+        {
+            var v = texels[i];
+            var q = (ulong)weights[i];
+            if ((v & 0x80u) != 0) r += q;
+            if ((v & 0x8000u) != 0) g += q;
+            if ((v & 0x800000u) != 0) b += q;
+            if ((v & 0x80000000u) != 0) a += q;
+            total += q;
+        }
+        if (total == 0) return;
+        var whole = (double)total;
+        result[0] = (float)(r / whole);
+        result[1] = (float)(g / whole);
+        result[2] = (float)(b / whole);
+        result[3] = (float)(a / whole);
+    }
+
+    private static ulong Widened(Vector256<uint> v)
+    {
+        var (lower, upper) = Vector256.Widen(v);
+        return Vector256.Sum(lower + upper);
     }
 }

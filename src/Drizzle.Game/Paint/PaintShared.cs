@@ -16,14 +16,8 @@ internal sealed class PaintShared
     public Vector4 scores2;
     public Vector4 scores3;
     public RenderTexture? RT256;
-    public RenderTexture? RT4;
-    public Texture2D? Tex4;
     public RenderTexture? RT2562;
-    public RenderTexture? RT42;
-    public Texture2D? Tex42;
     public RenderTexture? RT2563;
-    public RenderTexture? RT43;
-    public Texture2D? Tex43;
     public SceneObject? splatObject;
     public Vector4 splatChannel = Vector4.Zero;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Drizzle.Engine;
 using Drizzle.Engine.Physics;
 using Drizzle.Engine.Rendering;
@@ -9,13 +10,17 @@ namespace Drizzle.Game.Paint;
 /// <summary>
 /// A paintable surface: twelve paint channels in three textures of four, laid over the mesh by its uvs.
 /// Emitters queue splats; the surface draws up to ten of them per frame in one batch, ping-ponging each
-/// channel texture with its alternate, and the class-level tally reduces the primaries to coverage scores.
-/// Everything the class shares between surfaces belongs to one world.
+/// channel texture with its alternate, and the class-level tally reduces the primaries to coverage scores,
+/// each texel counted by the world area it stands for. Everything the class shares between surfaces
+/// belongs to one world.
 /// </summary>
 public sealed class PaintTarget : Component
 {
     /// <summary>Splats drawn by one batch.</summary>
     public const int SplatsPerBatch = 10;
+
+    /// <summary>What one wholly covered surface of <see cref="unitArea"/> adds to its colour's tally.</summary>
+    public const float FullTally = 16f;
 
     private const string SplatTexProperty = "_SplatTex";
     private const string SplatTex2Property = "_SplatTex2";
@@ -28,6 +33,13 @@ public sealed class PaintTarget : Component
     public bool SetupOnStart;
     public bool PaintAllSplats;
     public PaintDebug debugTexture = PaintDebug.none;
+    /// <summary>
+    /// The world area that counts <see cref="FullTally"/> when covered, the same for every surface of a stage
+    /// (its ground piece's) so that points follow area; 0 lets this surface count as one whole on its own.
+    /// </summary>
+    public float unitArea;
+    /// <summary>Surfaces that meet this one edge to edge: a splat reaching over the seam goes on over there.</summary>
+    public readonly List<PaintTarget> neighbours = [];
 
     // Per-surface state.
     public Camera? renderCamera;
@@ -54,6 +66,10 @@ public sealed class PaintTarget : Component
     public Material? paintBlitMaterial2;
     public Material? paintBlitMaterial3;
     public Material? worldPosMaterial;
+    /// <summary>Per texel of the tally's coverage, the world area it stands for (see <see cref="TexelAreas"/>).</summary>
+    public Texture2D? texelAreas;
+    /// <summary>The world area of the surface that paint can reach, measured at set-up.</summary>
+    public float paintableArea;
 
     private readonly CommandBuffer m_Commands = new() { Name = "Paint" };
     // This frame's batch, run with the other surfaces' at the end of the frame (or before anything reads them).
@@ -88,20 +104,17 @@ public sealed class PaintTarget : Component
     }
 
     public static RenderTexture? RT256 => PaintShared.Peek()?.RT256;
-    public static RenderTexture? RT4 => PaintShared.Peek()?.RT4;
-    public static Texture2D? Tex4 => PaintShared.Peek()?.Tex4;
     public static RenderTexture? RT2562 => PaintShared.Peek()?.RT2562;
-    public static RenderTexture? RT42 => PaintShared.Peek()?.RT42;
-    public static Texture2D? Tex42 => PaintShared.Peek()?.Tex42;
     public static RenderTexture? RT2563 => PaintShared.Peek()?.RT2563;
-    public static RenderTexture? RT43 => PaintShared.Peek()?.RT43;
-    public static Texture2D? Tex43 => PaintShared.Peek()?.Tex43;
 
     /// <summary>Scratch frame that splat matrices are built with; made at the first splat.</summary>
     public static SceneObject? splatObject => PaintShared.Peek()?.splatObject;
 
     /// <summary>The all-zero mask for a texture a splat does not colour.</summary>
     public static Vector4 splatChannel => PaintShared.Peek()?.splatChannel ?? Vector4.Zero;
+
+    /// <summary>What this surface adds to its colour's tally when wholly covered: 16 x its paintable area over the unit.</summary>
+    public float FullCoverage => paintableArea > 0f ? FullTally * (paintableArea / (unitArea > 0f ? unitArea : paintableArea)) : 0f;
 
     private int Size => (int)paintTextureSize;
 
@@ -141,7 +154,31 @@ public sealed class PaintTarget : Component
         CreateMaterials();
         CreateTextures();
         RenderTextures();
+        MeasureAreas();
         setupComplete = true;
+    }
+
+    /// <summary>
+    /// Weighs every texel of the tally by the world area it stands for, once: from the uvs, the scale and
+    /// the turn of the object, leaving out what solid scenery rests against (characters do not count).
+    /// </summary>
+    private void MeasureAreas()
+    {
+        var renderer = Renderer;
+        var toWorld = Transform.WorldMatrix;
+        var physics = World.Physics;
+        physics.SyncTransforms();
+        var mesh = renderer.Mesh;
+        var reach = Bounds.Transform(mesh.Bounds.Center, mesh.Bounds.Extents + new Vector3(0.05f), toWorld);
+        var solids = new List<Collider>();
+        foreach (var collider in physics.Colliders)
+            if (!collider.IsTrigger && collider is not CharacterMover && collider.SceneObject != SceneObject && collider.Bounds.Intersects(reach))
+                solids.Add(collider);
+        texelAreas ??= new Texture2D(TexelAreas.Size, TexelAreas.Size) { Name = "texelAreas" };
+        paintableArea = TexelAreas.Build(mesh, renderer.MaterialCount, toWorld, solids, MemoryMarshal.Cast<byte, uint>(texelAreas.GetWritableBytes()));
+        paintBlitMaterial!.SetTexture(PaintBlitShader.TexelAreasProperty, texelAreas);
+        paintBlitMaterial2!.SetTexture(PaintBlitShader.TexelAreasProperty, texelAreas);
+        paintBlitMaterial3!.SetTexture(PaintBlitShader.TexelAreasProperty, texelAreas);
     }
 
     /// <summary>Finds the one shared off-screen paint camera, or makes it.</summary>
@@ -358,8 +395,8 @@ public sealed class PaintTarget : Component
     }
 
     /// <summary>
-    /// Recomputes the twelve coverage scores: each surface's primary textures through pass 3, the
-    /// mip-chain mean of 4 x 4 blocks, and a read-back of those 16 texels per texture.
+    /// Recomputes the twelve coverage scores: each surface's primary textures through pass 3, weighed by
+    /// the world area of each texel, and a read-back of one texel per texture.
     /// </summary>
     public static void TallyScore()
     {
@@ -369,9 +406,9 @@ public sealed class PaintTarget : Component
         shared.scores = default;
         shared.scores2 = default;
         shared.scores3 = default;
-        if (shared.RT256 is null) CreateTrio(out shared.RT256, out shared.RT4, out shared.Tex4);
-        if (shared.RT2562 is null) CreateTrio(out shared.RT2562, out shared.RT42, out shared.Tex42);
-        if (shared.RT2563 is null) CreateTrio(out shared.RT2563, out shared.RT43, out shared.Tex43);
+        shared.RT256 ??= CreateCoverage();
+        shared.RT2562 ??= CreateCoverage();
+        shared.RT2563 ??= CreateCoverage();
 
         var surfaces = shared.surfaces;
         surfaces.Clear();
@@ -393,18 +430,36 @@ public sealed class PaintTarget : Component
         {
             var surface = surfaces[i];
             if (!surface.validTarget || !surface.setupComplete) continue;
-            shared.scores += surface.m_Reductions[0].Read();
-            shared.scores2 += surface.m_Reductions[1].Read();
-            shared.scores3 += surface.m_Reductions[2].Read();
+            var full = surface.FullCoverage;
+            shared.scores += surface.m_Reductions[0].Read() * full;
+            shared.scores2 += surface.m_Reductions[1].Read() * full;
+            shared.scores3 += surface.m_Reductions[2].Read() * full;
         }
         surfaces.Clear();
     }
 
+    /// <summary>The share of the paintable world area painted in any colour at the latest tally, 0 to 1.</summary>
+    public static float PaintedShare()
+    {
+        var shared = PaintShared.Peek();
+        if (shared is null) return 0f;
+        var surfaces = shared.surfaces;
+        surfaces.Clear();
+        World.Current.Scene.FindAll(surfaces);
+        var full = 0f;
+        foreach (var surface in surfaces)
+            if (surface.validTarget && surface.setupComplete) full += surface.FullCoverage;
+        surfaces.Clear();
+        if (full <= 0f) return 0f;
+        var sum = shared.scores + shared.scores2 + shared.scores3;
+        return (sum.X + sum.Y + sum.Z + sum.W) / full;
+    }
+
     private void StartReduce(Graphics graphics, PaintShared shared, bool useShared)
     {
-        m_Reductions[0].Start(graphics, splatTex!, paintBlitMaterial!, useShared ? shared.RT256 : null, shared.RT4, shared.Tex4);
-        m_Reductions[1].Start(graphics, splatTex2!, paintBlitMaterial2!, useShared ? shared.RT2562 : null, shared.RT42, shared.Tex42);
-        m_Reductions[2].Start(graphics, splatTex3!, paintBlitMaterial3!, useShared ? shared.RT2563 : null, shared.RT43, shared.Tex43);
+        m_Reductions[0].Start(graphics, splatTex!, paintBlitMaterial!, useShared ? shared.RT256 : null);
+        m_Reductions[1].Start(graphics, splatTex2!, paintBlitMaterial2!, useShared ? shared.RT2562 : null);
+        m_Reductions[2].Start(graphics, splatTex3!, paintBlitMaterial3!, useShared ? shared.RT2563 : null);
     }
 
     /// <summary>Builds one splat frame at a contact and queues it on <paramref name="target"/>.</summary>
@@ -428,6 +483,30 @@ public sealed class PaintTarget : Component
         paint.scaleBias = brush.getTile();
         paint.brush = brush;
         target.PaintSplat(paint);
+
+        // The same splat goes on over a seam, each surface painting its own texels only.
+        var reach = factor * brush.splatScale * SplatReach;
+        foreach (var neighbour in target.neighbours)
+        {
+            if (!neighbour.validTarget || !neighbour.Reaches(point, reach)) continue;
+            var copy = shared.RentPaint();
+            copy.paintMatrix = paint.paintMatrix;
+            copy.channelMask = paint.channelMask;
+            copy.scaleBias = paint.scaleBias;
+            copy.brush = brush;
+            neighbour.PaintSplat(copy);
+        }
+    }
+
+    // How far from its centre a splat of size 1 can cover: the corner of its square at the edge of its slab.
+    private static readonly float SplatReach = MathF.Sqrt(0.5f + (PaintBlitShader.SlabHalfThickness * PaintBlitShader.SlabHalfThickness));
+
+    /// <summary>Whether a splat around <paramref name="point"/> of this reach can touch the surface's world box.</summary>
+    private bool Reaches(Vector3 point, float reach)
+    {
+        var bounds = Renderer.Mesh.Bounds;
+        var box = Bounds.Transform(bounds.Center, bounds.Extents, Transform.WorldMatrix);
+        return Vector3.DistanceSquared(Vector3.Clamp(point, box.Min, box.Max), point) <= reach * reach;
     }
 
     private MeshRenderer Renderer => paintRenderer ?? throw new InvalidOperationException($"Paint surface '{Name}' has no renderer.");
@@ -441,80 +520,67 @@ public sealed class PaintTarget : Component
         return texture;
     }
 
-    private static void CreateTrio(out RenderTexture? big, out RenderTexture? small, out Texture2D? readable)
+    private static RenderTexture CreateCoverage()
     {
-        big = new RenderTexture(256, 256, 0, TextureFormat.RGBA32) { UseMipMap = true, AutoGenerateMips = true, Name = "RT256" };
-        big.Create();
-        small = new RenderTexture(4, 4, 0, TextureFormat.RGBA32) { Name = "RT4" };
-        small.Create();
-        readable = new Texture2D(4, 4, TextureFormat.RGBA32, false) { Name = "Tex4" };
+        var coverage = new RenderTexture(TexelAreas.Size, TexelAreas.Size, 0, TextureFormat.RGBA32) { Name = "RT256" };
+        coverage.Create();
+        return coverage;
     }
 
     /// <summary>
-    /// One channel texture's share of the tally: pass 3, the mean of 4 x 4 blocks, and a read-back of those
-    /// 16 texels. Its own textures remember what they were made from, so an unchanged texture is not
-    /// reduced again.
+    /// One channel texture's share of the tally: pass 3, then pass 4 weighing the coverage by texel areas
+    /// into one float texel, read back. Its own textures remember what they were made from, so an
+    /// unchanged texture is not reduced again.
     /// </summary>
     private sealed class Reduction
     {
         private readonly CommandBuffer _commands = new() { Name = "Tally" };
-        private RenderTexture? _big;
-        private RenderTexture? _small;
-        private Texture2D? _readable;
-        private RenderTexture? _readFrom;
-        private Texture2D? _readInto;
+        private RenderTexture? _coverage;
+        private readonly RenderTexture _share = CreateShare();
+        private bool _started;
         private Texture? _source;
         private long _sourceVersion = -1;
         private Vector4 _value;
 
-        /// <summary>Starts the reduction, through <paramref name="sharedBig"/> and its partners when given.</summary>
-        public void Start(Graphics graphics, RenderTexture channels, Material material, RenderTexture? sharedBig, RenderTexture? sharedSmall, Texture2D? sharedReadable)
+        /// <summary>Starts the reduction, through <paramref name="sharedCoverage"/> when given.</summary>
+        public void Start(Graphics graphics, RenderTexture channels, Material material, RenderTexture? sharedCoverage)
         {
-            RenderTexture big, small;
-            if (sharedBig is not null)
-            {
-                big = sharedBig;
-                small = sharedSmall!;
-                _readInto = sharedReadable!;
-            }
+            RenderTexture coverage;
+            if (sharedCoverage is not null) coverage = sharedCoverage;
             else
             {
                 if (ReferenceEquals(_source, channels) && _sourceVersion == channels.Version)
                 {
                     // The blit would have pointed the material at the texture; nothing else changes.
                     material.SetTexture(Material.MainTextureProperty, channels);
-                    _readFrom = null;
+                    _started = false;
                     return;
                 }
-                if (_big is null) CreateTrio(out _big, out _small, out _readable);
-                big = _big!;
-                small = _small!;
-                _readInto = _readable!;
+                coverage = _coverage ??= CreateCoverage();
                 _source = channels;
                 _sourceVersion = channels.Version;
             }
-            _readFrom = small;
+            _started = true;
             _commands.Clear();
-            _commands.Blit(channels, big, material, 3);
-            _commands.Blit(big, small);
+            _commands.Blit(channels, coverage, material, 3);
+            _commands.Blit(coverage, _share, material, 4);
             graphics.ExecuteAsync(_commands);
         }
 
-        /// <summary>The sum of the 16 texels; once the started work is done.</summary>
+        /// <summary>The covered share of the surface's area per channel; once the started work is done.</summary>
         public Vector4 Read()
         {
-            if (_readFrom is null) return _value;
-            RenderTexture.Active = _readFrom;
-            _readInto!.ReadPixels(new RectInt(0, 0, 4, 4), 0, 0);
-            _readInto.Apply();
-            var sum = Vector4.Zero;
-            for (var x = 0; x < 4; x++)
-                for (var y = 0; y < 4; y++)
-                    sum += _readInto.Load(x, y);
-            RenderTexture.Active = null;
-            _readFrom = null;
-            _value = sum;
-            return sum;
+            if (!_started) return _value;
+            _started = false;
+            _value = _share.Load(0, 0);
+            return _value;
+        }
+
+        private static RenderTexture CreateShare()
+        {
+            var share = new RenderTexture(1, 1, 0, TextureFormat.RGBAFloat) { Name = "Share" };
+            share.Create();
+            return share;
         }
     }
 

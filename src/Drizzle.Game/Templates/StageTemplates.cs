@@ -56,9 +56,9 @@ public static class StageTemplates
         BuildGround(root, layout, road, colors);
         BuildRim(root, layout, road.WallColor);
         var walls = Child(root, "Walls");
-        for (var i = 0; i < layout.walls.Count; i++) BuildSolid(walls, "Wall" + Index(i), layout.walls[i], road.WallColor, colors);
+        for (var i = 0; i < layout.walls.Count; i++) BuildSolid(walls, "Wall" + Index(i), layout.walls[i], road.WallColor, colors, UnitArea(layout));
         var props = Child(root, "Props");
-        for (var i = 0; i < layout.props.Count; i++) BuildSolid(props, "Prop" + Index(i), layout.props[i], road.WallColor, colors);
+        for (var i = 0; i < layout.props.Count; i++) BuildSolid(props, "Prop" + Index(i), layout.props[i], road.WallColor, colors, UnitArea(layout));
 
         Points(root, "SpawnPoints", layout.spawnPoints, TagNames.Of(TagName.spawnPoint));
         Points(root, "MovePoints", layout.movePoints, TagNames.Of(TagName.movePoint));
@@ -73,13 +73,23 @@ public static class StageTemplates
         return root;
     }
 
-    /// <summary>Each ground piece gets its own paint texture; a 2 x 2 checker of two tones keeps the floor readable under paint.</summary>
+    /// <summary>
+    /// Points follow area: every paintable surface of a stage counts its area against one ground piece's
+    /// (the pieces of a stage are all of one size), so a wholly painted piece still counts 16.
+    /// </summary>
+    private static float UnitArea(StageLayout layout) => layout.surfaces.Count == 0 ? 0f : layout.surfaces[0].size[0] * layout.surfaces[0].size[1];
+
+    /// <summary>
+    /// Each ground piece gets its own paint texture; a 2 x 2 checker of two tones keeps the floor readable
+    /// under paint. Pieces that meet carry splats over their seams.
+    /// </summary>
     private static void BuildGround(SceneObject root, StageLayout layout, StageColorSettings.Road road, Vector4[] colors)
     {
         var ground = Child(root, "Ground");
         var mesh = Mesh.CreatePlane(2, 2, cellsAsSubMeshes: true);
         var light = PaintMaterial(road.Color, colors);
         var dark = PaintMaterial(road.ColorAlt, colors);
+        var pieces = new PaintTarget[layout.surfaces.Count];
         for (var i = 0; i < layout.surfaces.Count; i++)
         {
             var surface = layout.surfaces[i];
@@ -95,8 +105,19 @@ public static class StageTemplates
             var collider = piece.AddComponent<BoxCollider>();
             collider.Center = new Vector3(0f, -0.1f, 0f);
             collider.Size = new Vector3(1f, 0.2f, 1f);
-            AddPaint(piece, surface.textureSize);
+            pieces[i] = AddPaint(piece, surface.textureSize, UnitArea(layout));
         }
+        for (var i = 0; i < pieces.Length; i++)
+            for (var j = 0; j < pieces.Length; j++)
+                if (i != j && Touch(layout.surfaces[i], layout.surfaces[j])) pieces[i].neighbours.Add(pieces[j]);
+    }
+
+    /// <summary>Whether two ground pieces meet along an edge or at a corner.</summary>
+    private static bool Touch(StageLayout.Surface a, StageLayout.Surface b)
+    {
+        const float slack = 0.01f;
+        return MathF.Abs(a.center[0] - b.center[0]) <= ((a.size[0] + b.size[0]) * 0.5f) + slack
+            && MathF.Abs(a.center[1] - b.center[1]) <= ((a.size[1] + b.size[1]) * 0.5f) + slack;
     }
 
     /// <summary>A solid rim just outside the ground, so nobody walks or rains off the edge.</summary>
@@ -125,7 +146,7 @@ public static class StageTemplates
         obj.AddComponent<BoxCollider>();
     }
 
-    private static void BuildSolid(SceneObject parent, string name, StageLayout.Solid solid, EngineColor wallColor, Vector4[] colors)
+    private static void BuildSolid(SceneObject parent, string name, StageLayout.Solid solid, EngineColor wallColor, Vector4[] colors, float unitArea)
     {
         var size = new Vector3(solid.size[0], solid.size[1], solid.size[2]);
         var color = solid.color.Length == 0 ? wallColor : EngineColor.FromHex(solid.color);
@@ -153,16 +174,18 @@ public static class StageTemplates
         renderer.Mesh = s_unwrappedBox;
         renderer.Material = PaintMaterial(color, colors);
         renderer.Glossiness = 0.3f;
-        AddPaint(obj, TextureSize.Texture128x128);
+        AddPaint(obj, TextureSize.Texture128x128, unitArea);
     }
 
     private static readonly Mesh s_unwrappedBox = Mesh.CreateUnwrappedBox();
 
-    private static void AddPaint(SceneObject obj, TextureSize size)
+    private static PaintTarget AddPaint(SceneObject obj, TextureSize size, float unitArea)
     {
         var target = obj.AddComponent<PaintTarget>();
         target.paintTextureSize = size;
         target.SetupOnStart = true;
+        target.unitArea = unitArea;
+        return target;
     }
 
     private static Material PaintMaterial(EngineColor tone, Vector4[] colors)
