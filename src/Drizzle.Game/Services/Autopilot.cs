@@ -3,6 +3,7 @@ using Common;
 using Drizzle.Engine.Input;
 using Drizzle.Engine.Navigation;
 using Drizzle.Engine.Scene;
+using Drizzle.Engine.UI;
 using Drizzle.Game.Characters;
 using Drizzle.Game.Flow;
 using Drizzle.Game.Gimmicks;
@@ -97,7 +98,17 @@ public sealed class Autopilot : Component
 
     public bool HasGoal => _hasGoal;
 
-    protected override void OnStart() => _startUI = Utility.GetComponent<StartUI>(TagName.UIStart);
+    private LuckyBoxWindow? _luckyBox;
+    private ResultUI? _result;
+    private UIButton? _waitingOn;
+    private float _waited;
+
+    protected override void OnStart()
+    {
+        _startUI = Utility.GetComponent<StartUI>(TagName.UIStart);
+        _luckyBox = Utility.GetComponent<LuckyBoxWindow>(TagName.UILuckyBoxWindow);
+        _result = Utility.GetComponent<ResultUI>(TagName.UIResult);
+    }
 
     protected override void OnUpdate()
     {
@@ -110,6 +121,45 @@ public sealed class Autopilot : Component
         }
         if (_driving) StopDriving();
         AnswerTitle(gm);
+        AnswerLuckyBox();
+        AnswerResult();
+    }
+
+    /// <summary>Takes a full gauge's prize, or goes on; never turns a prize down.</summary>
+    private void AnswerLuckyBox()
+    {
+        if (_luckyBox is null) return;
+        if (!Answer(_luckyBox.claimButton.GetComponent<UIButton>())) Answer(_luckyBox.nextButton.GetComponent<UIButton>());
+    }
+
+    private void AnswerResult()
+    {
+        if (_result is null) return;
+        if (!Answer(_result.nextButton)) Answer(_result.continueButton);
+    }
+
+    /// <summary>
+    /// Moves the selection onto a button once it has been shown and usable for a moment and confirms it, as a
+    /// person with the keys would (a tap could land wherever the real mouse is); false while it is not usable.
+    /// </summary>
+    private bool Answer(UIButton? button)
+    {
+        if (button is null || !button.IsActiveAndEnabled || !button.IsInteractableInHierarchy)
+        {
+            if (_waitingOn == button) _waitingOn = null;
+            return false;
+        }
+        if (_waitingOn != button)
+        {
+            _waitingOn = button;
+            _waited = 0f;
+        }
+        _waited += Time.UnscaledDeltaTime;
+        if (_waited < answerDelay) return true;
+        _waitingOn = null;
+        World.Ui.Selected = button;
+        World.Input.TapKey(Key.Enter);
+        return true;
     }
 
     private void AnswerTitle(GameManager gm)

@@ -3,7 +3,7 @@ using Drizzle.Engine.UI;
 
 namespace Drizzle.Game.Templates;
 
-/// <summary>The one interface layer: the HUD, then the title screen over it, then the fade over everything.</summary>
+/// <summary>The one interface layer: the HUD, then the title screen, the lucky box, the results and the coins over it, then the fade over everything.</summary>
 internal static class CanvasTemplate
 {
     public static SceneObject Build()
@@ -16,6 +16,9 @@ internal static class CanvasTemplate
         ScoreBoardScreen.Build(root);
         ControlsScreen.Build(root);
         TitleScreen.Build(root);
+        LuckyBoxScreen.Build(root);
+        ResultScreen.Build(root);
+        CoinScreen.Build(root);
         NoticeScreen.Build(root);
         FadeScreen.Build(root);
         return root;
