@@ -31,7 +31,9 @@ internal static class ResultScreen
         var dim = Fill(root, "Dim");
         Panel(dim, Palette.Ink.WithAlpha(0.45f), 0f).RaycastTarget = true;
 
-        var board = Centered(root, "Board", new Vector2(0.5f, 0f), new Vector2(0, 540), new Vector2(1120, 880));
+        // Everything but the dim leaves together, so the arena stays covered while the coins fly.
+        var content = Fill(root, "Content");
+        var board = Centered(content, "Board", new Vector2(0.5f, 0f), new Vector2(0, 540), new Vector2(1120, 880));
         Panel(board, Palette.Cream, 56, 8, Palette.White, 16).BottomColor = EngineColor.FromHex("#F0E4CF");
 
         var result = holder.AddComponent<ResultUI>();
@@ -41,26 +43,26 @@ internal static class ResultScreen
             .Float(ScaleOf(board), K(0f, 0.85f), K(0.35f, 1f, Ease.OutBack))
             .Event(1.3f, () => Usable(group, true));
 
-        result.victoryText = Banner(root, "VICTORY!", Palette.Sun, Palette.TangerineDeep, clip);
-        result.tryAgainText = Banner(root, "TRY AGAIN", Palette.Sky, Palette.SkyDeep, clip);
+        result.victoryText = Banner(content, "VICTORY!", Palette.Sun, Palette.TangerineDeep, clip);
+        result.tryAgainText = Banner(content, "TRY AGAIN", Palette.Sky, Palette.SkyDeep, clip);
 
         result.rankPlayers = new RankPlayer[Rows];
-        for (var i = 0; i < Rows; i++) result.rankPlayers[i] = Row(root, i, clip);
-        (result.killBonusText, result.killCountCoinImage) = KillBonus(root, clip);
+        for (var i = 0; i < Rows; i++) result.rankPlayers[i] = Row(content, i, clip);
+        (result.killBonusText, result.killCountCoinImage) = KillBonus(content, clip);
 
-        var nextObj = Centered(root, "NextButton", new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(440, 124));
+        var nextObj = Centered(content, "NextButton", new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(440, 124));
         result.nextButton = Button(nextObj, "NEXT", 76, Palette.Mint, Palette.MintDeep, result.ButtonContinue);
-        var continueObj = Centered(root, "ContinueButton", new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(520, 124));
+        var continueObj = Centered(content, "ContinueButton", new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(520, 124));
         result.continueButton = Button(continueObj, "CONTINUE", 72, Palette.Tangerine, Palette.TangerineDeep, result.ButtonContinue);
         foreach (var button in new[] { nextObj, continueObj })
             clip.Float(ScaleOf(button), K(0f, 0f), K(1.05f, 0f), K(1.3f, 1f, Ease.OutBack));
 
         var animator = root.AddComponent<Animator>();
         animator.AddState((int)ResultUI.State.In, clip);
-        animator.AddState((int)ResultUI.State.Out, new AnimationClip(0.45f)
+        // The board waits for the coins to leave its lines, then drops away.
+        animator.AddState((int)ResultUI.State.Out, new AnimationClip(1.3f)
             .Event(0f, () => Usable(group, false))
-            .Float(AlphaOf(group), K(0.1f, 1f), K(0.45f, 0f, Ease.InQuad))
-            .Float(ScaleOf(board), K(0f, 1f), K(0.45f, 0.92f, Ease.InQuad)));
+            .Float(OffsetY(content), K(0f, 0f), K(0.7f, 0f), K(1.3f, -1200f, Ease.InBack)));
         result.animator = animator;
         root.SetActive(false);
     }
