@@ -80,6 +80,9 @@ public sealed class ResultUI : Component
         var gm = GameManager.instance!;
         var save = SaveManager.instance!;
         var rows = Math.Min(rankPlayers.Length, ranking.Count);
+        // Last match's line must not fly coins for this one.
+        playerRank = null;
+        rankingTarget = null;
         for (var i = 0; i < rankPlayers.Length; i++) rankPlayers[i].SceneObject.SetActive(i < rows);
         for (var i = 0; i < rows; i++)
         {
