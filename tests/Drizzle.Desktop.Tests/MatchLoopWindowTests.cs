@@ -4,6 +4,11 @@ using System.Text.RegularExpressions;
 
 namespace Drizzle.Desktop.Tests;
 
+/// <summary>Real key presses go to whichever window has the focus, so this runs alone, after the other window tests.</summary>
+[CollectionDefinition(nameof(MatchLoopWindowTests), DisableParallelization = true)]
+public sealed class KeyboardCollection;
+
+[Collection(nameof(MatchLoopWindowTests))]
 public partial class MatchLoopWindowTests
 {
     // A loaded software renderer drops below ten frames a second, and then the game's clock runs slower than

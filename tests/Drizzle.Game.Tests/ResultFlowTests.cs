@@ -383,4 +383,26 @@ public sealed class ResultFlowTests : IDisposable
         Assert.Equal(2, store.GetInt("CurrentStage", 0));
         Assert.Equal(2, store.GetInt("PlayCount", 0));
     }
+
+    [Fact]
+    public void TheAutopilotTakesAFullGaugesPrizeAndPressesOnThroughTheResultsToTheNextTitle()
+    {
+        using var game = new GameWorld(new GameOptions { Autopilot = true });
+        var save = Save(game);
+        save.LuckyBoxCurrentPercent = 95;
+        save.LuckyBoxItemCategory = (int)LuckyBoxWindow.ItemType.Coin;
+        save.LuckyBoxItemNo = 0;
+        game.Gm.gameTime = 3f;
+        var result = Result(game);
+
+        game.StepUntil(() => game.Gm.EndFlg, 10f);
+        var paid = save.PossessedCoin;
+        var prize = LuckyBox(game).luckyBoxStatus.getCoin[0];
+        game.StepUntil(() => result.animator.SceneObject.ActiveSelf, 10f);
+        Assert.Equal(paid + prize, save.PossessedCoin);
+        Assert.Equal(0, save.LuckyBoxCurrentPercent);
+        game.StepUntil(() => game.TitleIn, 10f);
+        Assert.Equal(1f, game.World.Time.TimeScale);
+        Assert.Equal(save.CurrentStage, game.Gm.CurrentStage);
+    }
 }
