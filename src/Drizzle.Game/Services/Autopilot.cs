@@ -14,7 +14,8 @@ namespace Drizzle.Game.Services;
 
 /// <summary>
 /// Plays the game unattended, through the same inputs a person uses: on the title screen it confirms, which
-/// the interface turns into a press of the selected start button; in a match it pushes the stick towards
+/// the interface turns into a press of the selected start button; after a match it selects and confirms the
+/// lucky box's and the result screen's buttons once they take presses; in a match it pushes the stick towards
 /// places it has not rained on lately, along a path over the stage's walkable grid, picks up a size-up
 /// item that lies close, walks up to a sprinkler, bomb or roller that stands unowned nearby and sprays it
 /// until it is captured, and presses attack at rivals in reach and now and then on the way.
