@@ -5,6 +5,7 @@ using Drizzle.Game.Characters;
 using Drizzle.Game.Flow;
 using Drizzle.Game.Gimmicks;
 using Drizzle.Game.Paint;
+using Drizzle.Game.Progression;
 using ParameterName;
 
 namespace Drizzle;
@@ -12,13 +13,12 @@ namespace Drizzle;
 /// <summary>
 /// Watches the match controller after every frame: counts frames and wall time per match and writes one
 /// JSON line when a match ends: the ranking, the player's place, knock-outs, how much of the arena got
-/// painted, and how far the laziest rival walked. With the autopilot it starts the next match until enough
-/// were played.
+/// painted, how far the laziest rival walked, and what the match paid. The line is written once the player has
+/// gone through the lucky box and the result screen and the stage is being rebuilt, so the coins, the lucky-box
+/// prize and the level the next match is played at are all settled.
 /// </summary>
-internal sealed class MatchTracker(World world, CommandLine options, TextWriter output)
+internal sealed class MatchTracker(CommandLine options, TextWriter output)
 {
-    // What a player spends on the frozen end before the game moves on.
-    private const float SecondsOnEnd = 3f;
     // A move this long in one frame is a warp (a respawn or a placement), not a walk.
     private const float WarpDistance = 5f;
 
@@ -35,6 +35,12 @@ internal sealed class MatchTracker(World world, CommandLine options, TextWriter 
     private int _capturesAtStart;
     private double _areaAtStart;
     private double _gimmickAreaAtStart;
+    private long _balanceAtStart;
+    private long _balanceAtEnd;
+    private int _prizeCategory;
+    private int _prizeNo;
+    private bool _prizeSkinOwned;
+    private float _painted;
 
     public int MatchesDone { get; private set; }
 
@@ -59,6 +65,7 @@ internal sealed class MatchTracker(World world, CommandLine options, TextWriter 
             var area = ParticlePainter.QueuedArea;
             _areaAtStart = area.all;
             _gimmickAreaAtStart = area.gimmick;
+            _balanceAtStart = SaveManager.instance?.PossessedCoin ?? 0;
             _wall.Restart();
         }
         if (!_inMatch) return;
@@ -68,14 +75,30 @@ internal sealed class MatchTracker(World world, CommandLine options, TextWriter 
         {
             _ended = true;
             _wall.Stop();
+            // Read while the arena still stands.
+            _painted = PaintedShare(ScoreManager.instance);
+            // The result screen has paid by now; the lucky box has not opened yet.
+            if (SaveManager.instance is { } save)
+            {
+                _balanceAtEnd = save.PossessedCoin;
+                _prizeCategory = save.LuckyBoxItemCategory;
+                _prizeNo = save.LuckyBoxItemNo;
+                _prizeSkinOwned = SkinOwned(save, _prizeNo);
+            }
+        }
+        if (_ended && !gm.SpawnFlg)
+        {
+            // Continue was pressed and the stage is being rebuilt.
+            _inMatch = false;
             MatchesDone++;
             FinishedMatches.Add((_frames, _wall.ElapsedMilliseconds));
             Report(gm);
-            if (options.Autopilot && !Finished) world.Tweens.DelayedCall(SecondsOnEnd, gm.ResetGame);
         }
         // A match left for a retry or the title is forgotten like a finished one.
         if (!gm.SpawnFlg) _inMatch = false;
     }
+
+    private static bool SkinOwned(SaveManager save, int no) => no >= 0 && no < save.EnableSkins.Count && save.EnableSkins[no];
 
     /// <summary>One frame of play: knock-outs as they happen, and how far each rival walked.</summary>
     private void WatchPlay(GameManager gm)
@@ -160,15 +183,42 @@ internal sealed class MatchTracker(World world, CommandLine options, TextWriter 
             json.WriteNumber("playerPlace", place);
             json.WriteNumber("kills", gm.KillCount);
             json.WriteNumber("knockOuts", _knockOuts);
-            json.WriteNumber("painted", Math.Round(PaintedShare(scores), 4));
+            json.WriteNumber("painted", Math.Round(_painted, 4));
             json.WriteNumber("rivalTravelMin", Math.Round(RivalTravelMin(), 2));
             json.WriteNumber("captures", GimmickCapture.Captures - _capturesAtStart);
             json.WriteNumber("gimmickPaint", Math.Round(GimmickPaintShare(), 4));
-            // Coins join the report once the result screen pays them.
-            json.WriteNumber("coins", 0);
+            var save = SaveManager.instance;
+            var balance = save?.PossessedCoin ?? 0;
+            json.WriteNumber("coins", _balanceAtEnd - _balanceAtStart);
+            json.WriteNumber("balance", balance);
+            json.WriteNumber("levelBefore", _level);
+            json.WriteNumber("levelAfter", gm.CurrentStage);
+            json.WriteNumber("luckyBox", save?.LuckyBoxCurrentPercent ?? 0);
+            if (save is not null) WritePrize(json, save, balance - _balanceAtEnd);
+            json.WriteNumber("sizeUpLevel", save?.SizeUpLevel ?? 0);
+            json.WriteNumber("healthLevel", save?.HealthLevel ?? 0);
             json.WriteNumber("frames", _frames);
             json.WriteNumber("wallMs", _wall.ElapsedMilliseconds);
         }));
         output.Flush();
+    }
+
+    /// <summary>The lucky-box prize paid after this match, if one was: a coin prize shows in the balance, a skin in the owned list.</summary>
+    private void WritePrize(System.Text.Json.Utf8JsonWriter json, SaveManager save, long prizeCoins)
+    {
+        if (_prizeCategory == (int)LuckyBoxWindow.ItemType.Coin && prizeCoins > 0)
+        {
+            json.WriteStartObject("prize");
+            json.WriteString("kind", nameof(LuckyBoxWindow.ItemType.Coin));
+            json.WriteNumber("coins", prizeCoins);
+            json.WriteEndObject();
+        }
+        else if (_prizeCategory == (int)LuckyBoxWindow.ItemType.Skin && !_prizeSkinOwned && SkinOwned(save, _prizeNo))
+        {
+            json.WriteStartObject("prize");
+            json.WriteString("kind", nameof(LuckyBoxWindow.ItemType.Skin));
+            json.WriteNumber("no", _prizeNo);
+            json.WriteEndObject();
+        }
     }
 }

@@ -64,7 +64,7 @@ try
         // Hints are for somebody watching; a headless run has nobody.
         Hints = !options.Headless,
     });
-    var tracker = new MatchTracker(world, options, Console.Out);
+    var tracker = new MatchTracker(options, Console.Out);
     if (options.Headless)
     {
         var code = RunHeadless(world, tracker);

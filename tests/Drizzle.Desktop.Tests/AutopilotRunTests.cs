@@ -57,7 +57,19 @@ public class AutopilotRunTests
         Assert.InRange(root.GetProperty("painted").GetDouble(), 0.05, 1.0);
         // Every rival walks the arena for two minutes: tens of units at the very least, not thousands.
         Assert.InRange(root.GetProperty("rivalTravelMin").GetDouble(), 20.0, 2000.0);
-        Assert.Equal(0, root.GetProperty("coins").GetInt32());
+
+        // A fresh save: the place's reward and a coin per knock-out, all of it in the balance; a win moves the level on.
+        var place = root.GetProperty("playerPlace").GetInt32();
+        var store = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "content"));
+        var rate = store.Load<Drizzle.Game.Progression.ResultStarRate>("ScriptableObject/ResultStarRate").rate;
+        Assert.Equal(rate[place - 1] + kills, root.GetProperty("coins").GetInt32());
+        Assert.Equal(root.GetProperty("coins").GetInt64(), root.GetProperty("balance").GetInt64());
+        // No skin pool yet: the gauge rises by the small step, and one match is far from a prize.
+        var luckyBox = store.Load<Drizzle.Game.Progression.LuckyBoxStatus>("ScriptableObject/LuckyBoxStatus");
+        Assert.Equal(luckyBox.upGagePercent[1], root.GetProperty("luckyBox").GetInt32());
+        Assert.False(root.TryGetProperty("prize", out _));
+        Assert.Equal(1, root.GetProperty("levelBefore").GetInt32());
+        Assert.Equal(place == 1 ? 2 : 1, root.GetProperty("levelAfter").GetInt32());
     }
 
     private static Color[] PaintColors()

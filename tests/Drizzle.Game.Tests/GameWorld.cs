@@ -77,6 +77,25 @@ internal sealed class GameWorld : IDisposable
         StepUntil(() => Gm.StartFlg, 5f);
     }
 
+    /// <summary>
+    /// Plays a short match whose outcome is settled by the paint: only the player rains for a win (the rivals held still), everybody
+    /// but the player for a loss. Ends on the frozen end.
+    /// </summary>
+    public void PlayDecidedMatch(bool win, float seconds = 3f)
+    {
+        StartPlaying();
+        if (win)
+        {
+            // Held rivals neither walk nor spray.
+            Gm.AllEnemyStopEnable(true);
+            foreach (var rival in Gm.enemyPlayers) rival.ActiveRain(false);
+        }
+        else
+            Gm.playerStatus!.ActiveRain(false);
+        Gm.countTime = seconds;
+        StepUntil(() => Gm.EndFlg, seconds + 1f);
+    }
+
     public void Dispose() => World.Dispose();
 
     private static string FindContentRoot()

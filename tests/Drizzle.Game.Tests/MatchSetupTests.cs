@@ -55,6 +55,8 @@ public sealed class MatchSetupTests
         Assert.Equal(participants, ranking.Count);
         Assert.Equal(Enumerable.Range(0, participants), ranking.Select(r => r.playerNo).Order());
         Assert.True(ranking[0].score > 0, "nobody painted");
+        // Whatever the place, the result screen has a line for the player and pays it.
+        Assert.NotNull(game.Find<Progression.ResultUI>(TagName.UIResult).playerRank);
     }
 
     [Theory]

@@ -139,8 +139,7 @@ public sealed class SaveTests : IDisposable
     {
         using (var game = new GameWorld(new GameOptions { SaveDir = _folder }))
         {
-            PlayToTheEnd(game);
-            if (win) game.Gm.StageClear();
+            game.PlayDecidedMatch(win);
             // The frozen end does not count the match again.
             game.Step(30);
             Assert.Equal(1, SaveManager.instance!.PlayCount);

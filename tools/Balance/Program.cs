@@ -3,12 +3,14 @@ using System.Globalization;
 using System.Text.Json;
 
 // Plays headless autopilot matches over many seeds (one process each, several at once) and prints the
-// balance figures per level as a markdown table.
-//   dotnet run -c Release --project tools/Balance -- [--seeds 20] [--level 1] [--level 20] [--exe PATH]
+// balance figures per level as a markdown table. With --career N every seed plays N matches in a row on one
+// fresh save instead, and the tables show the economy: levels reached, coins by place, prizes, level-ups.
+//   dotnet run -c Release --project tools/Balance -- [--seeds 20] [--level 1] [--level 20] [--career N] [--exe PATH]
 // With --at SECONDS it plays each seed in this process up to that much play instead, and prints how far the
 // leader's score is ahead of the median participant's then (how lopsided the opening is).
 var seeds = 20;
 var levels = new List<int>();
+var career = 0;
 string? exe = null;
 float? at = null;
 for (var i = 0; i < args.Length; i++)
@@ -17,10 +19,11 @@ for (var i = 0; i < args.Length; i++)
     {
         case "--seeds": seeds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--level": levels.Add(int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+        case "--career": career = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--exe": exe = args[++i]; break;
         case "--at": at = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default:
-            Console.Error.WriteLine("Usage: Balance [--seeds N] [--level L]... [--exe PATH] [--at SECONDS]");
+            Console.Error.WriteLine("Usage: Balance [--seeds N] [--level L]... [--career N] [--exe PATH] [--at SECONDS]");
             return 2;
     }
 }
@@ -34,13 +37,14 @@ if (exe is null || !File.Exists(exe))
 }
 
 var root = Path.Combine(Path.GetTempPath(), "drizzle-balance-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+if (career > 0) return Career.Run(exe, seeds, career, root, parallel);
 var runs = new List<(int level, int seed)>();
 foreach (var level in levels)
 {
     for (var seed = 1; seed <= seeds; seed++) runs.Add((level, seed));
 }
 var results = new Match?[runs.Count];
-var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
 Parallel.For(0, runs.Count, parallel, i =>
 {
     var (level, seed) = runs[i];
@@ -68,32 +72,13 @@ return failed == 0 ? 0 : 1;
 
 static Match? Play(string exe, int level, int seed, string saveDir)
 {
-    var start = new ProcessStartInfo(exe)
-    {
-        RedirectStandardOutput = true,
-        RedirectStandardError = true,
-        UseShellExecute = false,
-    };
-    foreach (var a in new[] { "--headless", "--autopilot", "--matches", "1", "--seed", seed.ToString(CultureInfo.InvariantCulture),
-        "--level", level.ToString(CultureInfo.InvariantCulture), "--save-dir", saveDir })
-    {
-        start.ArgumentList.Add(a);
-    }
-    using var process = Process.Start(start)!;
-    process.ErrorDataReceived += (_, _) => { };
-    process.BeginErrorReadLine();
     Match? match = null;
-    while (process.StandardOutput.ReadLine() is { } line)
-    {
-        if (!line.StartsWith('{')) continue;
-        using var json = JsonDocument.Parse(line);
-        var r = json.RootElement;
+    var ok = Headless.Run(exe, ["--matches", "1", "--seed", seed.ToString(CultureInfo.InvariantCulture),
+        "--level", level.ToString(CultureInfo.InvariantCulture), "--save-dir", saveDir], r =>
         match = new Match(r.GetProperty("playerPlace").GetInt32(), r.GetProperty("painted").GetDouble(),
             r.GetProperty("knockOuts").GetInt32(), r.GetProperty("rivalTravelMin").GetDouble(), r.GetProperty("wallMs").GetInt64(),
-            Int(r, "captures"), Number(r, "gimmickPaint"));
-    }
-    process.WaitForExit();
-    return process.ExitCode == 0 ? match : null;
+            Int(r, "captures"), Number(r, "gimmickPaint")));
+    return ok ? match : null;
 }
 
 // Older builds wrote no gimmick figures; they count as none.

@@ -58,6 +58,8 @@ public sealed class GameManager : Component
     // Scene references and participants.
     public const string EnemyTemplatePath = "Prefabs/Character/Enemy";
     public const string EnemysLevelPath = "ScriptableObject/EnemysLevel/";
+    /// <summary>Real seconds on the frozen end before the lucky box opens.</summary>
+    public const float LuckyBoxDelay = 3f;
     public AnimationController? animationController;
     public Transform? enemyRoot;
     public string enemyTemplate = EnemyTemplatePath;
@@ -88,12 +90,15 @@ public sealed class GameManager : Component
     public FadeUI? fadeUI;
     public RetryUI? retryUI;
     public LevelUI? levelUI;
+    public ResultUI? resultUI;
     public NameUI? nameUI;
     public TimeUI? timeUI;
     public StartUI? startUI;
     public MainUI? mainUI;
     public ScoreUI? scoreUI;
+    public CoinUI? coinUI;
     public KillCountUI? killCountUI;
+    public LuckyBoxWindow? luckyBoxWindow;
     public LevelUpStatus levelUpStatus = null!;
     public SceneObject? levelUpFx;
     public EnemysLevel? setEnemyLevel;
@@ -159,11 +164,14 @@ public sealed class GameManager : Component
         mainUI = Utility.GetComponent<MainUI>(TagName.UIMain);
         retryUI = Utility.GetComponent<RetryUI>(TagName.UIRetry);
         levelUI = Utility.GetComponent<LevelUI>(TagName.UILevel);
+        resultUI = Utility.GetComponent<ResultUI>(TagName.UIResult);
         nameUI = Utility.GetComponent<NameUI>(TagName.UIName);
         timeUI = Utility.GetComponent<TimeUI>(TagName.UITime);
         startUI = Utility.GetComponent<StartUI>(TagName.UIStart);
         scoreUI = Utility.GetComponent<ScoreUI>(TagName.UIScore);
+        coinUI = Utility.GetComponent<CoinUI>(TagName.UICoin);
         killCountUI = Utility.GetComponent<KillCountUI>(TagName.UIKillCount);
+        luckyBoxWindow = Utility.GetComponent<LuckyBoxWindow>(TagName.UILuckyBoxWindow);
 
         EnableLevelUpFx(false);
     }
@@ -427,6 +435,7 @@ public sealed class GameManager : Component
         killCountUI!.Enable(true);
         timeUI!.Enable(true);
         scoreUI?.EnableUI(true);
+        coinUI!.Enable(false);
         // Real time: the countdown runs the same whatever the time scale.
         World.Tweens.DelayedCall(4f, GameMoveOn);
     }
@@ -450,10 +459,31 @@ public sealed class GameManager : Component
         killCountUI!.Enable(false);
         Services.AudioManager.instance?.PlaySE_2D(SE.Gong, false, 0.1f);
         AllEnemyStopEnable(true);
+        ReportMatchCounts();
         RainEnable(false);
         SaveManager.instance!.PlayCount += 1;
+        // The coins are paid and a first place advances the level here, while the screen is still hidden.
+        resultUI!.SetRanking(ScoreManager.instance!.rankingList);
+        World.Tweens.DelayedCall(LuckyBoxDelay, () => luckyBoxWindow!.WindowChange(LuckyBoxWindow.WindowState.In));
         // Freeze everything on scaled time until the next ResetGame.
         Time.TimeScale = 0f;
+    }
+
+    /// <summary>The player's match counters, each only within its cap.</summary>
+    public void ReportMatchCounts()
+    {
+        var gimmicks = scaleUpGetCount + sprinklerOnCount + bombOnCount + rollerOnCount;
+        ReportCount("EnemyKillCount_", killCount, 20);
+        ReportCount("SprinklerOnCount_", sprinklerOnCount, 10);
+        ReportCount("BombOnCount_", bombOnCount, 10);
+        ReportCount("RollerOnCount_", rollerOnCount, 10);
+        ReportCount("ScaleUpGetCount_", scaleUpGetCount, 10);
+        ReportCount("AllGimmickCount_", gimmicks, 20);
+    }
+
+    private static void ReportCount(string name, int count, int cap)
+    {
+        if (count <= cap) Services.SDKManager.instance?.Report(name + count.ToString("d3", System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public void StageClear()

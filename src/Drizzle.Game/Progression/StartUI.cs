@@ -31,11 +31,14 @@ public sealed class StartUI : Component
     public StatusButton healthButton_disable = null!;
     public UIText levelText = null!;
     public UIButton startButton = null!;
+    /// <summary>The coin counter; built after this screen, so found before the first frame.</summary>
+    public UI.CoinUI? coinUI;
 
     protected override void OnCreate() => levelUpStatus = World.Resources.Load<LevelUpStatus>("ScriptableObject/LevelUpStatus");
 
     protected override void OnStart()
     {
+        coinUI ??= Common.Utility.GetComponent<UI.CoinUI>(ParameterName.TagName.UICoin);
         CheckButtonEnable();
         var save = SaveManager.instance!;
         // A name edited into the save by hand gets the same cleaning as a typed one, and is saved so.
@@ -104,6 +107,7 @@ public sealed class StartUI : Component
         audio?.PlaySE_2D(SE.ScaleUp, false, 0.5f);
         // The setter saves the balance and refreshes the faces, still at the old level.
         save.PossessedCoin -= prices[level];
+        coinUI?.UpdateCoin(save.PossessedCoin);
         return true;
     }
 

@@ -16,7 +16,8 @@ namespace Drizzle.Game.Services;
 /// <summary>
 /// Plays the game unattended, through the same inputs a person uses: on the title screen it buys a level-up
 /// whenever the balance allows one (size and health in turn) and then starts, reaching each button with the
-/// arrow keys and pressing it with Enter; a hint that stops the game it sends away with a key; in a match it
+/// arrow keys and pressing it with Enter; a hint that stops the game it sends away with a key; after a match it
+/// selects and confirms the lucky box's and the result screen's buttons once they take presses; in a match it
 /// pushes the stick towards places it has not rained on lately, along a path over the stage's walkable grid,
 /// picks up a size-up item that lies close, walks up to a sprinkler, bomb or roller that stands unowned nearby
 /// and sprays it until it is captured, and presses attack at rivals in reach and now and then on the way.
@@ -111,10 +112,17 @@ public sealed class Autopilot : Component
 
     public bool HasGoal => _hasGoal;
 
+    private LuckyBoxWindow? _luckyBox;
+    private ResultUI? _result;
+    private UIButton? _waitingOn;
+    private float _waited;
+
     protected override void OnStart()
     {
         _startUI = Utility.GetComponent<StartUI>(TagName.UIStart);
         _tutorial = Utility.GetComponent<TutorialUI>(TagName.UITutorial);
+        _luckyBox = Utility.GetComponent<LuckyBoxWindow>(TagName.UILuckyBoxWindow);
+        _result = Utility.GetComponent<ResultUI>(TagName.UIResult);
     }
 
     protected override void OnUpdate()
@@ -136,6 +144,45 @@ public sealed class Autopilot : Component
         }
         if (_driving) StopDriving();
         AnswerTitle(gm);
+        AnswerLuckyBox();
+        AnswerResult();
+    }
+
+    /// <summary>Takes a full gauge's prize, or goes on; never turns a prize down.</summary>
+    private void AnswerLuckyBox()
+    {
+        if (_luckyBox is null) return;
+        if (!Answer(_luckyBox.claimButton.GetComponent<UIButton>())) Answer(_luckyBox.nextButton.GetComponent<UIButton>());
+    }
+
+    private void AnswerResult()
+    {
+        if (_result is null) return;
+        if (!Answer(_result.nextButton)) Answer(_result.continueButton);
+    }
+
+    /// <summary>
+    /// Moves the selection onto a button once it has been shown and usable for a moment and confirms it, as a
+    /// person with the keys would (a tap could land wherever the real mouse is); false while it is not usable.
+    /// </summary>
+    private bool Answer(UIButton? button)
+    {
+        if (button is null || !button.IsActiveAndEnabled || !button.IsInteractableInHierarchy)
+        {
+            if (_waitingOn == button) _waitingOn = null;
+            return false;
+        }
+        if (_waitingOn != button)
+        {
+            _waitingOn = button;
+            _waited = 0f;
+        }
+        _waited += Time.UnscaledDeltaTime;
+        if (_waited < answerDelay) return true;
+        _waitingOn = null;
+        World.Ui.Selected = button;
+        World.Input.TapKey(Key.Enter);
+        return true;
     }
 
     /// <summary>Sends a hint away with a key once it has been up a moment; true while one is up.</summary>

@@ -45,6 +45,7 @@ internal static class ManagerTemplate
         gm.enemyRoot = enemyRoot.Transform;
         gm.levelUpFx = fx;
         root.AddComponent<ScoreManager>();
+        root.AddComponent<Characters.SkinManager>();
         return root;
     }
 

@@ -87,6 +87,25 @@ internal static class UiKit
         return label;
     }
 
+    /// <summary>A chunky pressable button: a rounded face darker at the bottom, white rim, outlined caption.</summary>
+    public static UIButton Button(SceneObject obj, string caption, float fontSize, EngineColor face, EngineColor deep, Action onClick)
+    {
+        var size = Rect(obj).SizeDelta;
+        var image = Panel(obj, face, size.Y * 0.44f, 8, Palette.White, 12);
+        image.BottomColor = deep;
+        image.RaycastTarget = true;
+        var textObj = Centered(obj, "Text", Center, new Vector2(0, 4), size - new Vector2(30, 16));
+        Label(textObj, caption, fontSize, Palette.White, 9, deep, 7);
+
+        var button = obj.AddComponent<UIButton>();
+        button.TargetGraphic = image;
+        button.HighlightedColor = new EngineColor(1.08f, 1.08f, 1.08f);
+        button.SelectedColor = new EngineColor(1.08f, 1.08f, 1.08f);
+        button.PressedColor = new EngineColor(0.85f, 0.85f, 0.85f);
+        button.AddListener(onClick);
+        return button;
+    }
+
     /// <summary>Key frames for a uniform scale: (time, scale, ease into it).</summary>
     public static Action<float> ScaleOf(SceneObject obj)
     {

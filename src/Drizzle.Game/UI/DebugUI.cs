@@ -17,8 +17,11 @@ public sealed class DebugUI : Component
     public SceneObject DebugRoot = null!;
     public UIToggle autoMoveToggle = null!;
     public StartUI? startUI;
+    public CoinUI? coinUI;
 
     protected override void OnCreate() => startUI = Utility.GetComponent<StartUI>(TagName.UIStart);
+
+    protected override void OnStart() => coinUI ??= Utility.GetComponent<CoinUI>(TagName.UICoin);
 
     protected override void OnUpdate()
     {
@@ -44,7 +47,11 @@ public sealed class DebugUI : Component
         gm.ResetGame();
     }
 
-    public void AddStarButton(int value) => SaveManager.instance!.PossessedCoin += value;
+    public void AddStarButton(int value)
+    {
+        SaveManager.instance!.PossessedCoin += value;
+        coinUI?.UpdateCoin(SaveManager.instance.PossessedCoin);
+    }
 
     /// <summary>Normal and double speed swap; a game standing still (a result, a hint) stays still.</summary>
     public void ButtonDoubleSpeed()
@@ -62,7 +69,11 @@ public sealed class DebugUI : Component
         startUI!.SetStatus();
     }
 
-    public void ButtonResetCoin() => SaveManager.instance!.PossessedCoin = 0;
+    public void ButtonResetCoin()
+    {
+        SaveManager.instance!.PossessedCoin = 0;
+        coinUI?.UpdateCoin(0);
+    }
 
     public void ButtonClearPaint() => PaintTarget.ClearAllPaint();
 
