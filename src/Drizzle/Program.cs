@@ -79,7 +79,7 @@ try
         if (tracker.Finished || signals.Requested) host.RequestClose();
     });
     if (host.ScreenshotFailed) return Fail($"could not write the screenshot {options.ScreenshotPath}");
-    if (options.Stats) Console.WriteLine(WindowStats(FrameStats.FromSeconds(host.FrameSeconds)));
+    if (options.Stats) Console.WriteLine(WindowStats(host));
     return 0;
 }
 catch (Exception e)
@@ -121,6 +121,7 @@ static RaylibHost NewHost(World world, CommandLine options, Action<string> windo
 {
     ScreenshotPath = options.ScreenshotPath,
     ScreenshotAfter = options.ScreenshotAfter ?? 0f,
+    Uncapped = options.Uncapped,
     WindowLost = windowLost,
 });
 
@@ -185,12 +186,17 @@ static string SandboxReport(string name, int frames, FrameStats stats, long wall
     json.WriteNumber("wallMs", wallMs);
 });
 
-static string WindowStats(FrameStats stats) => JsonLine.Of(json =>
+static string WindowStats(RaylibHost host) => JsonLine.Of(json =>
 {
+    var frames = FrameStats.FromSeconds(host.FrameSeconds);
+    var work = FrameStats.FromSeconds(host.WorkSeconds);
     json.WriteString("stats", "window");
-    json.WriteNumber("frames", stats.Frames);
-    json.WriteNumber("frameMsMedian", Math.Round(stats.MedianMs, 3));
-    json.WriteNumber("frameMsP95", Math.Round(stats.P95Ms, 3));
+    json.WriteNumber("frames", frames.Frames);
+    json.WriteNumber("frameMsMedian", Math.Round(frames.MedianMs, 3));
+    json.WriteNumber("frameMsP95", Math.Round(frames.P95Ms, 3));
+    json.WriteNumber("workMsMedian", Math.Round(work.MedianMs, 3));
+    json.WriteNumber("workMsP95", Math.Round(work.P95Ms, 3));
+    json.WriteNumber("cpuMsPerFrame", Math.Round(host.CpuMsPerFrame, 3));
 });
 
 static string HeadlessStats(MatchTracker tracker) => JsonLine.Of(json =>
