@@ -2,6 +2,7 @@ using System.Reflection;
 using Drizzle;
 using Drizzle.Engine;
 using Drizzle.Engine.Diagnostics;
+using Drizzle.Engine.Jobs;
 using Drizzle.Engine.Raylib;
 using Drizzle.Game;
 using Microsoft.Extensions.Logging;
@@ -49,6 +50,9 @@ var fileLog = loggerFactory.CreateLogger(Logging.FileOnlyCategory);
 AppDomain.CurrentDomain.UnhandledException += (_, e) => Environment.Exit(Crash((Exception)e.ExceptionObject));
 using var signals = new ShutdownSignals();
 log.LogInformation("Seed: {Seed}", options.Seed);
+// Headless, a frame's paint work is too short to be worth handing over: the game thread does it at the same
+// speed alone, with less than half the CPU.
+if (options.Headless) WorkerPool.Shared.HelperCount = 0;
 // Disposing the world is the way out that ends its use, saves included: every end below comes through it.
 World? world = null;
 try
