@@ -63,7 +63,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Real seconds of each frame's own work, from its start to the buffer swap, without the cap's wait.</summary>
     public List<float> WorkSeconds { get; } = [];
 
-    /// <summary>The process's CPU time per frame in milliseconds, over the frames after start-up (0 before them).</summary>
+    /// <summary>The process's CPU time per frame in milliseconds, over the frames after start-up (all of a shorter run).</summary>
     public double CpuMsPerFrame { get; private set; }
 
     /// <summary>Set when the screenshot asked for was due but could not be written.</summary>
@@ -88,7 +88,8 @@ public sealed class RaylibHost : IDisposable
         while (!WindowShouldClose() && !_closeRequested && !_world.Window.QuitRequested)
         {
             var frameStart = Stopwatch.GetTimestamp();
-            if (Frames == FrameStats.StartupFrames) cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+            // Counted over the same frames as the frame times: after start-up, or all of a run too short for that.
+            if (Frames == 0 || Frames == FrameStats.StartupFrames) cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
             if (_world.Time.TargetFrameRate > 0) fps = _world.Time.TargetFrameRate;
             var dt = MathF.Min(GetFrameTime(), MaxFrameSeconds);
             if (Frames == 0) dt = 1f / fps;
@@ -122,8 +123,8 @@ public sealed class RaylibHost : IDisposable
             if (shoot) break;
             if (!_options.Uncapped) WaitUntil(frameStart + (Stopwatch.Frequency / fps));
         }
-        if (Frames > FrameStats.StartupFrames)
-            CpuMsPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / (Frames - FrameStats.StartupFrames);
+        var counted = Frames > FrameStats.StartupFrames ? Frames - FrameStats.StartupFrames : Frames;
+        if (counted > 0) CpuMsPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / counted;
         LogFrameTimes();
     }
 
