@@ -11,6 +11,9 @@ public sealed class HostOptions
 
     public float ScreenshotAfter { get; init; }
 
+    /// <summary>Draw frames one after the other, without the frame-rate cap, to see what a frame costs.</summary>
+    public bool Uncapped { get; init; }
+
     /// <summary>
     /// Hears the one-line reason when the window is destroyed from outside or the display goes away; the
     /// process then ends with exit 1, as nothing more can be drawn.

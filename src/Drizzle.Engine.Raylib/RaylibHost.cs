@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Drizzle.Engine.Diagnostics;
 using Drizzle.Engine.Raylib.Drawing;
 using Raylib_cs;
@@ -59,6 +60,12 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Real seconds of each frame, for frame-time statistics.</summary>
     public List<float> FrameSeconds { get; } = [];
 
+    /// <summary>Real seconds of each frame's own work, from its start to the buffer swap, without the cap's wait.</summary>
+    public List<float> WorkSeconds { get; } = [];
+
+    /// <summary>The process's CPU time per frame in milliseconds, over the frames after start-up (all of a shorter run).</summary>
+    public double CpuMsPerFrame { get; private set; }
+
     /// <summary>Set when the screenshot asked for was due but could not be written.</summary>
     public bool ScreenshotFailed { get; private set; }
 
@@ -74,15 +81,16 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Runs until the window is closed, <see cref="RequestClose"/> is called or the screenshot is written.</summary>
     public void Run(Action? afterStep = null)
     {
+        // The cap's wait is done here rather than inside EndDrawing, so a frame's work can be timed up to its swap.
+        SetTargetFPS(0);
         var fps = _world.Time.TargetFrameRate > 0 ? _world.Time.TargetFrameRate : 60;
-        SetTargetFPS(fps);
+        var cpuAtStart = TimeSpan.Zero;
         while (!WindowShouldClose() && !_closeRequested && !_world.Window.QuitRequested)
         {
-            if (_world.Time.TargetFrameRate > 0 && _world.Time.TargetFrameRate != fps)
-            {
-                fps = _world.Time.TargetFrameRate;
-                SetTargetFPS(fps);
-            }
+            var frameStart = Stopwatch.GetTimestamp();
+            // Counted over the same frames as the frame times: after start-up, or all of a run too short for that.
+            if (Frames == 0 || Frames == FrameStats.StartupFrames) cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+            if (_world.Time.TargetFrameRate > 0) fps = _world.Time.TargetFrameRate;
             var dt = MathF.Min(GetFrameTime(), MaxFrameSeconds);
             if (Frames == 0) dt = 1f / fps;
             FrameSeconds.Add(GetFrameTime());
@@ -110,10 +118,23 @@ public sealed class RaylibHost : IDisposable
             var shoot = _options.ScreenshotPath is not null && _world.Time.RealTime >= _options.ScreenshotAfter;
             if (shoot) ScreenshotFailed = !ScreenCapture.Save(_options.ScreenshotPath!);
             EndDrawing();
+            WorkSeconds.Add((float)Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
             Frames++;
             if (shoot) break;
+            if (!_options.Uncapped) WaitUntil(frameStart + (Stopwatch.Frequency / fps));
         }
+        var counted = Frames > FrameStats.StartupFrames ? Frames - FrameStats.StartupFrames : Frames;
+        if (counted > 0) CpuMsPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / counted;
         LogFrameTimes();
+    }
+
+    // Sleeping wakes late by up to a scheduler tick, so the last stretch is yielded away instead.
+    private static void WaitUntil(long timestamp)
+    {
+        var sleepable = timestamp - (Stopwatch.Frequency / 1000);
+        var now = Stopwatch.GetTimestamp();
+        if (now < sleepable) Thread.Sleep(TimeSpan.FromSeconds((double)(sleepable - now) / Stopwatch.Frequency));
+        while (Stopwatch.GetTimestamp() < timestamp) Thread.Yield();
     }
 
     // One line at the end of a run, so any screen (the title included) can be timed from the log.

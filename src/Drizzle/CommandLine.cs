@@ -19,6 +19,7 @@ internal sealed class CommandLine
           --sandbox NAME       a test scene instead of the game: paint, nav, ui or walkers
           --debug              the testers' panel, shown and hidden with F3
           --stats              at the end, print frame-time figures (window) or frames and wall time per match (headless)
+          --uncapped           in the window, draw frames as fast as they come, without the 60 fps cap (for --stats)
           --help               show this help
         """;
 
@@ -36,6 +37,7 @@ internal sealed class CommandLine
     public float? ScreenshotAfter { get; private set; }
     public string? Sandbox { get; private set; }
     public bool Stats { get; private set; }
+    public bool Uncapped { get; private set; }
     public bool Debug { get; private set; }
     public bool Help { get; private set; }
 
@@ -64,6 +66,7 @@ internal sealed class CommandLine
                 case "--after": c.ScreenshotAfter = Seconds(arg, Value()); break;
                 case "--sandbox": c.Sandbox = SandboxName(Value()); break;
                 case "--stats": c.Stats = true; break;
+                case "--uncapped": c.Uncapped = true; break;
                 case "--debug": c.Debug = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");

@@ -2,6 +2,7 @@ using System.Reflection;
 using Drizzle;
 using Drizzle.Engine;
 using Drizzle.Engine.Diagnostics;
+using Drizzle.Engine.Jobs;
 using Drizzle.Engine.Raylib;
 using Drizzle.Game;
 using Microsoft.Extensions.Logging;
@@ -49,6 +50,9 @@ var fileLog = loggerFactory.CreateLogger(Logging.FileOnlyCategory);
 AppDomain.CurrentDomain.UnhandledException += (_, e) => Environment.Exit(Crash((Exception)e.ExceptionObject));
 using var signals = new ShutdownSignals();
 log.LogInformation("Seed: {Seed}", options.Seed);
+// Headless, a frame's paint work is too short to be worth handing over: the game thread does it at the same
+// speed alone, with less than half the CPU.
+if (options.Headless) WorkerPool.Shared.HelperCount = 0;
 // Disposing the world is the way out that ends its use, saves included: every end below comes through it.
 World? world = null;
 try
@@ -79,7 +83,7 @@ try
         if (tracker.Finished || signals.Requested) host.RequestClose();
     });
     if (host.ScreenshotFailed) return Fail($"could not write the screenshot {options.ScreenshotPath}");
-    if (options.Stats) Console.WriteLine(WindowStats(FrameStats.FromSeconds(host.FrameSeconds)));
+    if (options.Stats) Console.WriteLine(WindowStats(host));
     return 0;
 }
 catch (Exception e)
@@ -121,6 +125,7 @@ static RaylibHost NewHost(World world, CommandLine options, Action<string> windo
 {
     ScreenshotPath = options.ScreenshotPath,
     ScreenshotAfter = options.ScreenshotAfter ?? 0f,
+    Uncapped = options.Uncapped,
     WindowLost = windowLost,
 });
 
@@ -185,12 +190,17 @@ static string SandboxReport(string name, int frames, FrameStats stats, long wall
     json.WriteNumber("wallMs", wallMs);
 });
 
-static string WindowStats(FrameStats stats) => JsonLine.Of(json =>
+static string WindowStats(RaylibHost host) => JsonLine.Of(json =>
 {
+    var frames = FrameStats.FromSeconds(host.FrameSeconds);
+    var work = FrameStats.FromSeconds(host.WorkSeconds);
     json.WriteString("stats", "window");
-    json.WriteNumber("frames", stats.Frames);
-    json.WriteNumber("frameMsMedian", Math.Round(stats.MedianMs, 3));
-    json.WriteNumber("frameMsP95", Math.Round(stats.P95Ms, 3));
+    json.WriteNumber("frames", frames.Frames);
+    json.WriteNumber("frameMsMedian", Math.Round(frames.MedianMs, 3));
+    json.WriteNumber("frameMsP95", Math.Round(frames.P95Ms, 3));
+    json.WriteNumber("workMsMedian", Math.Round(work.MedianMs, 3));
+    json.WriteNumber("workMsP95", Math.Round(work.P95Ms, 3));
+    json.WriteNumber("cpuMsPerFrame", Math.Round(host.CpuMsPerFrame, 3));
 });
 
 static string HeadlessStats(MatchTracker tracker) => JsonLine.Of(json =>

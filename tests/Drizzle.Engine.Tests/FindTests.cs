@@ -99,7 +99,46 @@ public class FindTests
         Assert.Equal(expected, string.Join(',', found.Select(l => l.Text)));
     }
 
-    private sealed class Label : Component
+    [Fact]
+    public void FindAll_of_each_type_follows_switches_of_the_objects_holding_it_and_no_others()
+    {
+        using var world = new World();
+        var parent = world.Scene.Create("parent");
+        var child = world.Scene.Create("child", parent.Transform);
+        child.AddComponent(new Label { Text = "x" });
+        var other = world.Scene.Create("other");
+        other.AddComponent(new Marker());
+        var labels = new List<Label>();
+        var markers = new List<IMarked>();
+        string Found()
+        {
+            labels.Clear();
+            markers.Clear();
+            world.Scene.FindAll(labels);
+            world.Scene.FindAll(markers);
+            return $"{labels.Count} labels, {markers.Count} markers";
+        }
+        Assert.Equal("1 labels, 1 markers", Found());
+
+        // The parent holds no label: only its child's switching off tells the label search.
+        parent.SetActive(false);
+        Assert.Equal("0 labels, 1 markers", Found());
+        other.SetActive(false);
+        Assert.Equal("0 labels, 0 markers", Found());
+        parent.SetActive(true);
+        Assert.Equal("1 labels, 0 markers", Found());
+        // A component of both types, joining an object already active.
+        child.AddComponent(new MarkedLabel());
+        Assert.Equal("2 labels, 1 markers", Found());
+    }
+
+    private sealed class Marker : Component, IMarked;
+
+    private sealed class MarkedLabel : Label, IMarked;
+
+    private interface IMarked;
+
+    private class Label : Component
     {
         public string Text { get; init; } = "";
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Drizzle.Engine;
+using Drizzle.Engine.Jobs;
 using Drizzle.Game;
 using Drizzle.Game.Flow;
 using Drizzle.Game.Paint;
@@ -27,6 +28,8 @@ internal static class OpeningLead
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| level | seeds | leader ÷ median after {playSeconds:0.#} s (min / median / max) | leader score (mean) | median score (mean) |"));
         Console.WriteLine("|---|---|---|---|---|");
+        // Several worlds step at once here, each on its own thread: helpers would only take cores from the others.
+        WorkerPool.Shared.HelperCount = 0;
         var failed = 0;
         foreach (var level in levels)
         {

@@ -11,28 +11,39 @@ namespace Drizzle.Engine.Jobs;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Its threads live as long as the process, and so do the events they wait on.")]
 public sealed class WorkerPool
 {
-    private readonly int _helperCount;
+    private int _helperCount;
     private readonly Queue<WorkItem> _queue = new(64);
     private readonly SemaphoreSlim _wake = new(0);
     private Thread[]? _threads;
     private int _queued;
     private int _sleeping;
 
-    // A fraction of a millisecond of spinning.
-    private const int SpinRounds = 500;
-
     public WorkerPool(int helpers) => _helperCount = Math.Max(0, helpers);
 
     /// <summary>Shared by every world of the process.</summary>
     public static WorkerPool Shared { get; } = new(Math.Clamp(Environment.ProcessorCount - 1, 0, 2));
 
-    /// <summary>Threads helping besides the caller; without any, queued work runs at once on the caller.</summary>
-    public int HelperCount => _helperCount;
+    /// <summary>
+    /// Threads helping besides the caller; without any, queued work runs at once on the caller. The threads
+    /// start with the first work queued, and the count can be changed only until then.
+    /// </summary>
+    public int HelperCount
+    {
+        get => _helperCount;
+        set
+        {
+            lock (_queue)
+            {
+                if (_threads is not null) throw new InvalidOperationException("the helpers of this pool are already running");
+                _helperCount = Math.Max(0, value);
+            }
+        }
+    }
 
     /// <summary>Queues <paramref name="job"/>(<paramref name="state"/>) as part of <paramref name="group"/>.</summary>
     public void Enqueue(JobGroup group, Action<object?> job, object? state)
     {
-        if (_helperCount == 0)
+        if (Volatile.Read(ref _helperCount) == 0)
         {
             group.Added();
             Execute(new WorkItem(group, job, state));
@@ -45,8 +56,7 @@ public sealed class WorkerPool
             _queue.Enqueue(new WorkItem(group, job, state));
             _queued++;
         }
-        // A helper still spinning picks it up without the cost of a wake. The fence pairs with the helper's
-        // count of sleepers: either it sees the work or this sees it sleeping.
+        // The fence pairs with the helper's count of sleepers: either it sees the work or this sees it sleeping.
         Interlocked.MemoryBarrier();
         if (Volatile.Read(ref _sleeping) > 0) _wake.Release();
     }
@@ -79,10 +89,8 @@ public sealed class WorkerPool
                 Execute(item);
                 continue;
             }
-            // Frames come a fraction of a millisecond apart when nothing waits for the clock: spin a
-            // little before sleeping, so the next frame's work starts at once.
-            for (var spin = 0; spin < SpinRounds && Volatile.Read(ref _queued) == 0; spin++) Thread.SpinWait(30);
-            if (Volatile.Read(ref _queued) != 0) continue;
+            // Idle helpers sleep rather than spin: spinning ate about half the process's CPU headless, where the
+            // game thread is busy with the rest of a frame most of the time.
             Interlocked.Increment(ref _sleeping);
             if (Volatile.Read(ref _queued) == 0) _wake.Wait();
             Interlocked.Decrement(ref _sleeping);

@@ -20,8 +20,9 @@ public sealed class SceneGraph
     private readonly List<SceneObject> _destroyQueue = [];
     private bool _removedAny;
     private readonly Dictionary<Type, FoundSet> _found = [];
+    private readonly List<FoundSet> _foundSets = [];
 
-    /// <summary>Bumped whenever objects join, leave, move, switch active or gain components; cached searches check it.</summary>
+    /// <summary>Bumped whenever objects join, leave or move; cached searches check it.</summary>
     internal int structureVersion;
 
     internal SceneGraph(World world) => _world = world;
@@ -87,17 +88,40 @@ public sealed class SceneGraph
         // The walk is the same every time until the tree changes, so its answer is kept per type.
         if (!_found.TryGetValue(typeof(T), out var set))
         {
-            set = new FoundSet { Items = new List<T>(), Version = structureVersion - 1 };
+            set = new FoundSet<T> { Version = structureVersion - 1 };
             _found[typeof(T)] = set;
+            _foundSets.Add(set);
         }
-        var items = (List<T>)set.Items;
-        if (set.Version != structureVersion)
+        var items = ((FoundSet<T>)set).Items;
+        if (set.Version != structureVersion || set.Stale)
         {
             items.Clear();
             for (var i = 0; i < _roots.Count; i++) _roots[i].GetComponentsInChildren(items);
             set.Version = structureVersion;
+            set.Stale = false;
         }
         results.AddRange(items);
+    }
+
+    /// <summary>
+    /// <paramref name="obj"/>'s components joined the scene's active ones or left them: only the searches for
+    /// their types are walked again. Effects switched on and off every few frames would otherwise make every
+    /// search walk the whole scene.
+    /// </summary>
+    internal void ComponentsChanged(SceneObject obj)
+    {
+        for (var s = 0; s < _foundSets.Count; s++)
+        {
+            var set = _foundSets[s];
+            if (set.Stale) continue;
+            var components = obj.components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                if (!set.Holds(components[c])) continue;
+                set.Stale = true;
+                break;
+            }
+        }
     }
 
     public T? FindFirst<T>() where T : class
@@ -342,9 +366,18 @@ public sealed class SceneGraph
         return (Overrides(type, nameof(Component.OnFixedUpdate)), Overrides(type, nameof(Component.OnUpdate)), Overrides(type, nameof(Component.OnLateUpdate)));
     }
 
-    private sealed class FoundSet
+    private abstract class FoundSet
     {
-        public required object Items;
         public int Version;
+        public bool Stale;
+
+        public abstract bool Holds(Component component);
+    }
+
+    private sealed class FoundSet<T> : FoundSet where T : class
+    {
+        public readonly List<T> Items = [];
+
+        public override bool Holds(Component component) => component is T;
     }
 }

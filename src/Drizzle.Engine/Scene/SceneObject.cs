@@ -119,7 +119,7 @@ public sealed class SceneObject
         if (component.SceneObject is not null) throw new InvalidOperationException("The component already belongs to an object.");
         component.SceneObject = this;
         components.Add(component);
-        if (World is not null) World.Scene.structureVersion++;
+        if (World is not null) World.Scene.ComponentsChanged(this);
         if (World is not null && ActiveInHierarchy) World.Scene.Wake(component);
     }
 
@@ -149,7 +149,7 @@ public sealed class SceneObject
         }
         ActiveInHierarchy = now;
         var scene = World!.Scene;
-        scene.structureVersion++;
+        scene.ComponentsChanged(this);
         if (now)
         {
             for (var i = 0; i < components.Count; i++) scene.Wake(components[i]);

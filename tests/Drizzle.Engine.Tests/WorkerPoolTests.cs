@@ -1,0 +1,64 @@
+using Drizzle.Engine.Jobs;
+
+namespace Drizzle.Engine.Tests;
+
+public class WorkerPoolTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Every_queued_job_has_run_when_the_wait_returns_however_many_helpers(int helpers)
+    {
+        var pool = new WorkerPool(helpers);
+        var group = new JobGroup();
+        var ran = new int[200];
+        // Rounds with pauses between them let the helpers fall asleep, so waking them is part of what is tested.
+        for (var round = 0; round < 4; round++)
+        {
+            for (var i = 0; i < ran.Length; i++) pool.Enqueue(group, state => Interlocked.Increment(ref ran[(int)state!]), i);
+            pool.Wait(group);
+            Assert.All(ran, count => Assert.Equal(round + 1, count));
+            Thread.Sleep(20);
+        }
+    }
+
+    [Fact]
+    public void Without_helpers_a_job_runs_on_the_caller_before_enqueue_returns()
+    {
+        var pool = new WorkerPool(2) { HelperCount = 0 };
+        var group = new JobGroup();
+        Thread? runner = null;
+
+        pool.Enqueue(group, _ => runner = Thread.CurrentThread, null);
+
+        Assert.Same(Thread.CurrentThread, runner);
+        Assert.Equal(0, group.Outstanding);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_failed_job_is_rethrown_by_the_wait_once(int helpers)
+    {
+        var pool = new WorkerPool(helpers);
+        var group = new JobGroup();
+        pool.Enqueue(group, _ => throw new InvalidDataException("bad batch"), null);
+        pool.Enqueue(group, _ => { }, null);
+
+        Assert.Equal("bad batch", Assert.Throws<InvalidDataException>(() => pool.Wait(group)).Message);
+        pool.Wait(group);
+    }
+
+    [Fact]
+    public void The_helper_count_cannot_change_once_the_helpers_run()
+    {
+        var pool = new WorkerPool(1);
+        var group = new JobGroup();
+        pool.Enqueue(group, _ => { }, null);
+        pool.Wait(group);
+
+        Assert.Throws<InvalidOperationException>(() => pool.HelperCount = 0);
+        Assert.Equal(1, pool.HelperCount);
+    }
+}
