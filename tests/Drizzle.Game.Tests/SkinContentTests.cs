@@ -88,6 +88,14 @@ public sealed class SkinContentTests
         Assert.Empty(fixture.Warnings);
     }
 
+    [Fact]
+    public void TheGameSceneOpensTheArchivesOfItsContent()
+    {
+        using var game = new GameWorld();
+        Assert.NotNull(AssetBundleManager.instance?.LoadAsset<SpriteAtlas>(BundleName.skinimage, Forge.AtlasName));
+        Assert.NotNull(AssetBundleManager.instance?.LoadAsset<SkinModel>(BundleName.skin, "Skin_Drop"));
+    }
+
     public static TheoryData<string> Breakages => ["missing archive", "damaged archive", "damaged model", "missing name"];
 
     [Theory]

@@ -313,11 +313,6 @@ internal static class SkinBuilder
                 }
                 k.Ball(top + new Vector3(0f, 0.42f, 0f), 0.24f, Accent);
                 break;
-            case Hat.Cap:
-                k.Ellipsoid(top - new Vector3(0f, 0.18f, 0f), new Vector3(0.5f, 0, 0), new Vector3(0, 0.3f, 0), new Vector3(0, 0, 0.5f), Accent);
-                k.Ellipsoid(top + new Vector3(0f, -0.12f, 0.42f), new Vector3(0.36f, 0, 0), new Vector3(0, 0.03f, 0), new Vector3(0, 0, 0.26f), Accent2);
-                k.Ball(top + new Vector3(0f, 0.12f, 0f), 0.05f, Accent2);
-                break;
             case Hat.Crest:
                 var crest = new Vector3[9];
                 for (var i = 0; i < crest.Length; i++)
@@ -357,7 +352,7 @@ internal static class SkinBuilder
                 k.Ball(bow + new Vector3(0f, 0.04f, 0.02f), 0.07f, Accent2);
                 break;
             case Hat.Dome:
-                // Glass in front of a skin is drawn as a shine, the face shows through as a ring round it.
+                // The helmet's glass is left clear, so only its rim round the head, the cap and the aerial show.
                 k.Torus(new Vector3(0f, k.Shape.CentreY - (k.Shape.Radii.Y * 0.15f), 0f), k.Shape.Radii.X * 1.02f, 0.08f, Accent2);
                 k.Ball(top + new Vector3(0f, 0.02f, 0f), 0.1f, Accent2);
                 k.Tube([top + new Vector3(0.25f, -0.1f, -0.1f), top + new Vector3(0.3f, 0.25f, -0.1f)], 0.02f, Accent2, 6);

@@ -13,7 +13,7 @@ internal enum Mouth { Smile, None, Beak, Fangs, Snout, Whiskers, Mustache, Oh, N
 
 internal enum Ears { None, Cat, Bunny, Round, Mouse, Horns, Antennae, Fox, Tufts, Unihorn, Leaf, Spikes, Fins }
 
-internal enum Hat { None, TopHat, Beanie, Crown, Wizard, Halo, Chef, Cap, Crest, Sprout, Stem, MushroomCap, Flower, Bow, Dome, Band }
+internal enum Hat { None, TopHat, Beanie, Crown, Wizard, Halo, Chef, Crest, Sprout, Stem, MushroomCap, Flower, Bow, Dome, Band }
 
 internal enum Finish { Matte, Gloss, Metal, Glow, Lava }
 
