@@ -1,5 +1,7 @@
 using Drizzle.Engine;
+using Drizzle.Engine.Resources;
 using Drizzle.Engine.Storage;
+using Drizzle.Game.Core;
 using Drizzle.Game.Progression;
 
 namespace Drizzle.Game.Tests;
@@ -72,22 +74,25 @@ public sealed class SaveTests : IDisposable
         Assert.Equal(stored, bare.Store.GetInt("LuckyBoxCurrentPercent", int.MinValue));
     }
 
+    // "*" stands for a saved list of all ones two longer than the skin list; expected lists are padded with zeros to its length.
     [Theory]
-    [InlineData("", "100000")]
-    [InlineData("11111111", "111111")]
-    [InlineData("11", "110000")]
+    [InlineData("", "1")]
+    [InlineData("*", "*")]
+    [InlineData("11", "11")]
     [InlineData("010101", "110101")]
-    [InlineData("0", "100000")]
+    [InlineData("0", "1")]
     public void TheOwnedListIsRebuiltToOneEntryPerSkin(string saved, string expected)
     {
+        var rows = new ResourceStore(SoundFixture.ContentRoot()).Load<ItemList>("Sheets/SkinList").sheets[0].list.Count;
         var store = SaveStore.InMemory();
-        if (saved.Length > 0) store.SetBoolList("EnableSkins", Flags(saved));
+        if (saved.Length > 0) store.SetBoolList("EnableSkins", Flags(saved == "*" ? new string('1', rows + 2) : saved));
+        var owned = Flags(expected == "*" ? new string('1', rows) : expected.PadRight(rows, '0'));
 
         using var bare = new BareWorld(store);
 
-        Assert.Equal(6, bare.Save.SkinList.sheets[0].list.Count);
-        Assert.Equal(Flags(expected), bare.Save.EnableSkins);
-        Assert.Equal(Flags(expected), store.GetBoolList("EnableSkins", []));
+        Assert.Equal(rows, bare.Save.SkinList.sheets[0].list.Count);
+        Assert.Equal(owned, bare.Save.EnableSkins);
+        Assert.Equal(owned, store.GetBoolList("EnableSkins", []));
     }
 
     [Fact]

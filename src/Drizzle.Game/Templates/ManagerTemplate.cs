@@ -39,6 +39,7 @@ internal static class ManagerTemplate
         root.AddComponent<SDKManager>().saveDir = options.SaveDir;
         // The themes are ready before the first stage is built in their colours.
         root.AddComponent<ColorManager>();
+        root.AddComponent<AssetBundleManager>();
 
         var gm = root.AddComponent<GameManager>();
         gm.stageRoot = stageRoot.Transform;
