@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 
 namespace Drizzle.Desktop.Tests;
 
@@ -9,13 +8,11 @@ namespace Drizzle.Desktop.Tests;
 public sealed class KeyboardCollection;
 
 [Collection(nameof(MatchLoopWindowTests))]
-public partial class MatchLoopWindowTests
+public class MatchLoopWindowTests
 {
     // A loaded software renderer drops below ten frames a second, and then the game's clock runs slower than
     // the wall's: every wait here is on what the game says, with room for a clock at a third of the speed.
     private static readonly TimeSpan Deadline = TimeSpan.FromMinutes(9);
-    // Play is over when the twice-a-second tally has been quiet this long.
-    private const double QuietAfterPlay = 3;
 
     /// <summary>
     /// A person at the keyboard: Return on the title, a whole match, Return on the lucky box and on the result
@@ -25,38 +22,30 @@ public partial class MatchLoopWindowTests
     public void Return_presses_through_a_match_the_lucky_box_and_the_results_to_the_next_title()
     {
         var dir = GameProcess.TempDir();
+        var log = Path.Combine(dir, "drizzle.log");
         using var game = GameProcess.Start("--level", "4", "--save-dir", dir);
         var lines = new List<string>();
         var clock = Stopwatch.StartNew();
-        var lastTally = double.NaN;
-        var starts = 0;
         game.OutputDataReceived += (_, e) =>
         {
             if (e.Data is { } line && line.StartsWith('{')) lock (_gate) lines.Add(line);
         };
-        // A match start logs the player's name; every tally of play logs the player's score change.
-        game.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not { } line) return;
-            lock (_gate)
-            {
-                if (TallyLine().IsMatch(line)) lastTally = clock.Elapsed.TotalSeconds;
-                if (PlayerNameLine().IsMatch(line)) starts++;
-            }
-        };
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
+        // The game's log says when a match starts and when its clock runs out.
+        int Starts() => Count(log, "Match started at level ");
         string match;
         try
         {
             var window = WaitForWindow(game);
-            PressUntil(game, window, clock, () => starts == 1, "the title's START took no Return");
-            WaitFor(game, clock, () => !double.IsNaN(lastTally) && clock.Elapsed.TotalSeconds - lastTally > QuietAfterPlay, "the match did not end");
-            Assert.True(Locked(() => starts == 1), "a second match started during the first");
+            PressUntil(game, window, clock, () => Starts() == 1, "the title's START took no Return");
+            // A new player's first match stops for two hints, each sent away by a key; Return does nothing else in play.
+            PressUntil(game, window, clock, () => Count(log, "Time up at level ") == 1, "the match did not end");
+            Assert.Equal(1, Starts());
             // The lucky box's NEXT, then the result screen's button; presses before they are usable do nothing.
             PressUntil(game, window, clock, () => lines.Count == 1, "the lucky box and the result screen were not pressed through");
             lock (_gate) match = lines[0];
-            PressUntil(game, window, clock, () => starts == 2, "no title came back to start the next match from");
+            PressUntil(game, window, clock, () => Starts() == 2, "no title came back to start the next match from");
         }
         finally
         {
@@ -72,16 +61,6 @@ public partial class MatchLoopWindowTests
         using var save = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "save.json")));
         Assert.Equal(next, save.RootElement.GetProperty("CurrentStage").GetInt32());
         Assert.Equal(root.GetProperty("balance").GetInt64(), save.RootElement.GetProperty("PossessedCoin").GetInt64());
-    }
-
-    private void WaitFor(Process game, Stopwatch clock, Func<bool> done, string failure)
-    {
-        while (!Locked(done))
-        {
-            Assert.False(game.HasExited, "the game quit: " + failure);
-            Assert.True(clock.Elapsed < Deadline, failure);
-            Thread.Sleep(250);
-        }
     }
 
     private void PressUntil(Process game, string window, Stopwatch clock, Func<bool> done, string failure)
@@ -124,9 +103,14 @@ public partial class MatchLoopWindowTests
         GameProcess.RunTool("xdotool", "keyup", key);
     }
 
-    [GeneratedRegex(@"^info: Drizzle\[0\] -?\d+$")]
-    private static partial Regex TallyLine();
-
-    [GeneratedRegex(@"^info: Drizzle\[0\] player$", RegexOptions.IgnoreCase)]
-    private static partial Regex PlayerNameLine();
+    /// <summary>Lines of the game's log that hold <paramref name="text"/>, read while the game writes it.</summary>
+    private static int Count(string log, string text)
+    {
+        if (!File.Exists(log)) return 0;
+        using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        var n = 0;
+        for (var line = reader.ReadLine(); line is not null; line = reader.ReadLine())
+            if (line.Contains(text, StringComparison.Ordinal)) n++;
+        return n;
+    }
 }

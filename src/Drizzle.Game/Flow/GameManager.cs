@@ -425,6 +425,7 @@ public sealed class GameManager : Component
 
     public void GameStart()
     {
+        World.Log.Info("Match started at level " + currentStage.ToString(System.Globalization.CultureInfo.InvariantCulture));
         SpawnEnemy();
         SetEnemyPoint();
         RainColorSet();
@@ -451,6 +452,7 @@ public sealed class GameManager : Component
 
     public void GoResult()
     {
+        World.Log.Info("Time up at level " + currentStage.ToString(System.Globalization.CultureInfo.InvariantCulture));
         playerStatus!.Hp = playerStatus.MaxHp;
         Services.CameraManager.instance?.ChangeCamera(Services.CameraManager.CameraName.Map);
         mainUI!.EnableDieTimeCount(false);
