@@ -37,6 +37,7 @@ public sealed class World : IDisposable
 
     private object?[] _locals = new object?[16];
     private readonly List<IFrameSystem> _systems = [];
+    private SaveStore _storage = SaveStore.InMemory();
 
     public World(WorldOptions? options = null)
     {
@@ -95,8 +96,22 @@ public sealed class World : IDisposable
     public ILoggerFactory LoggerFactory { get; }
     public GameLog Log { get; }
 
-    /// <summary>The saved progress; in memory until the host or the game opens a file store.</summary>
-    public SaveStore Storage { get; set; } = SaveStore.InMemory();
+    /// <summary>
+    /// The saved progress; in memory until the host or the game opens a file store. The world owns the store
+    /// it is given: the changes of one frame are written once at the frame's end, and disposing the world
+    /// writes what is pending and closes the store, as does replacing it.
+    /// </summary>
+    public SaveStore Storage
+    {
+        get => _storage;
+        set
+        {
+            if (value == _storage) return;
+            _storage.Dispose();
+            value.DeferWrites = true;
+            _storage = value;
+        }
+    }
 
     /// <summary>Set by the host while the world runs in a window.</summary>
     public bool HasWindow { get; set; }
@@ -130,6 +145,7 @@ public sealed class World : IDisposable
         Scene.RunLateUpdate();
         for (var i = 0; i < _systems.Count; i++) _systems[i].LateFrame();
         Scene.FlushDestroyed();
+        _storage.Flush();
         Time.EndFrame();
     }
 
@@ -145,6 +161,7 @@ public sealed class World : IDisposable
     {
         MakeCurrent();
         Scene.DestroyAllNow();
+        _storage.Dispose();
         if (s_current == this) s_current = null;
     }
 }

@@ -445,7 +445,8 @@ public sealed class GameManager : Component
         Services.AudioManager.instance?.PlaySE_2D(SE.Gong, false, 0.1f);
         AllEnemyStopEnable(true);
         RainEnable(false);
-        SaveManager.instance!.PlayCount += 1;
+        // Saturates: a counter at its end stays there rather than wrapping negative.
+        SaveManager.instance!.PlayCount = int.CreateSaturating(SaveManager.instance.PlayCount + 1L);
         // Freeze everything on scaled time until the next ResetGame.
         Time.TimeScale = 0f;
     }
