@@ -1,3 +1,4 @@
+using System.Runtime;
 using Drizzle.Engine.Audio;
 using Drizzle.Engine.Diagnostics;
 using Drizzle.Engine.Input;
@@ -147,6 +148,17 @@ public sealed class World : IDisposable
         Scene.FlushDestroyed();
         _storage.Flush();
         Time.EndFrame();
+    }
+
+    /// <summary>
+    /// Collects what the scene let go of, large arrays included, and hands the freed memory back to the
+    /// system. For the moment a level is swapped behind the title: left to itself the collector lets the
+    /// large arrays of torn-down levels pile up for dozens of levels before it reclaims them.
+    /// </summary>
+    public static void CollectReleasedMemory()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     internal object? GetLocal(int slot) => slot < _locals.Length ? _locals[slot] : null;

@@ -226,6 +226,8 @@ public sealed class GameManager : Component
         // One more frame for the fresh stage to settle before its paint is wiped a second time.
         yield return null;
         PaintTarget.ClearAllPaint();
+        // The old arena's textures and grids go now, behind the title, instead of piling up match after match.
+        World.CollectReleasedMemory();
     }
 
     /// <summary>Builds the arena of <paramref name="level"/> under the stage root: levels 1 to 15 cycle through the five small ones, later levels through the five large ones.</summary>
