@@ -172,9 +172,16 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         MakeCurrent();
-        Scene.DestroyAllNow();
-        _storage.Dispose();
-        if (s_current == this) s_current = null;
+        try
+        {
+            Scene.DestroyAllNow();
+        }
+        finally
+        {
+            // Whatever the teardown does, the changes made before it are written.
+            _storage.Dispose();
+            if (s_current == this) s_current = null;
+        }
     }
 }
 

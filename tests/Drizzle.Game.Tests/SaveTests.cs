@@ -205,6 +205,8 @@ public sealed class SaveTests : IDisposable
     [InlineData("HapticEnable", "\"yes\"", "true")]
     [InlineData("ShowMap", "1", "true")]
     [InlineData("PlayerName", "7", "Player")]
+    [InlineData("EnableSkins", "[1, 0]", "100000")]
+    [InlineData("EnableSkins", "{}", "100000")]
     [InlineData("PlayerName", "\"Mia\\u0000\\u001b[31m\"", "Mia[31m")]
     [InlineData("PlayerName", "\"\\u202eevil\\u2066\"", "evil")]
     [InlineData("PlayerName", "\"\\u202e\\u0007\"", "Player")]
@@ -303,6 +305,7 @@ public sealed class SaveTests : IDisposable
             "LuckyBoxItemNo" => save.LuckyBoxItemNo,
             "SoundVolume" => save.SoundVolume,
             "ShowMap" => save.ShowMap,
+            "EnableSkins" => string.Concat(save.EnableSkins.Select(b => b ? '1' : '0')),
             _ => throw new ArgumentException("No property for " + key, nameof(key)),
         };
         return value is bool b ? (b ? "true" : "false") : Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)!;

@@ -27,7 +27,7 @@ public sealed class SaveStore : IDisposable
 
     private readonly JsonObject _values;
     private readonly ILogger _logger;
-    private readonly FileStream? _lock;
+    private FileStream? _lock;
     private string? _warning;
     private bool _dirty;
 
@@ -96,7 +96,7 @@ public sealed class SaveStore : IDisposable
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, FileName);
         var previousPath = Path.Combine(folder, PreviousFileName);
-        var lockFile = TryLock(Path.Combine(folder, LockFileName));
+        var (lockFile, lockProblem) = TryLock(Path.Combine(folder, LockFileName));
         if (lockFile is not null) DeleteStaleTemps(folder);
 
         var (values, problem) = Read(path);
@@ -105,7 +105,7 @@ public sealed class SaveStore : IDisposable
         if (problem is null)
         {
             var store = new SaveStore(path, values ?? [], logger, lockFile);
-            if (lockFile is null) store.Warn(LoadOutcome.InUse, $"The save folder {folder} is in use by another copy of the game; this copy runs without saving.");
+            if (lockFile is null) store.Warn(LoadOutcome.InUse, $"The save folder {folder} {lockProblem}; this copy runs without saving.");
             return store;
         }
 
@@ -115,7 +115,7 @@ public sealed class SaveStore : IDisposable
         damaged.KeptAsPath = aside;
         var kept = aside is null ? "" : $" kept it as {Path.GetFileName(aside)} and";
         var instead = previous is null ? "started from the defaults" : $"went back to the previous save {PreviousFileName}";
-        var inUse = lockFile is null ? $" The folder is in use by another copy of the game; this copy runs without saving." : "";
+        var inUse = lockFile is null ? $" The folder {lockProblem}; this copy runs without saving." : "";
         damaged.Warn(
             lockFile is null ? LoadOutcome.InUse : previous is null ? LoadOutcome.Defaults : LoadOutcome.RestoredPrevious,
             $"The save {path} could not be read ({problem});{kept} {instead}.{inUse}");
@@ -224,11 +224,12 @@ public sealed class SaveStore : IDisposable
         if (FilePath is not null && _lock is not null) Write(FilePath);
     }
 
-    /// <summary>Writes what is pending and lets another store have the folder.</summary>
+    /// <summary>Writes what is pending and lets another store have the folder; a closed store writes nothing more.</summary>
     public void Dispose()
     {
         Flush();
         _lock?.Dispose();
+        _lock = null;
     }
 
     private void Set(string key, JsonNode value)
@@ -385,17 +386,21 @@ public sealed class SaveStore : IDisposable
         }
     }
 
-    /// <summary>The lock on the folder, or null when another store holds it.</summary>
-    private static FileStream? TryLock(string path)
+    /// <summary>The lock on the folder, or null and why there is none.</summary>
+    private static (FileStream? Lock, string? Problem) TryLock(string path)
     {
         try
         {
             // An exclusive share is an OS lock on Unix and Windows alike; it dies with the process, so a crash never leaves the folder locked.
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return (new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), null);
         }
         catch (IOException)
         {
-            return null;
+            return (null, "is in use by another copy of the game");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            return (null, $"cannot be locked ({e.Message})");
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Common;
 using Drizzle.Engine;
@@ -324,6 +325,7 @@ public sealed class SaveManager : Component
         showMap = LoadFlag("ShowMap", true);
 
         var item = store.GetBoolList("EnableSkins", enableSkins);
+        if (store.HasKey("EnableSkins") && ReferenceEquals(item, enableSkins)) Warn("EnableSkins", "is not a list of true and false", "the first skin only");
         LoadItems(item, skinList, enableSkins);
         // After the first launch every key written here exists in the store.
         AllSave();
@@ -337,7 +339,7 @@ public sealed class SaveManager : Component
         if (read == SaveStore.ReadResult.Absent) return defaultValue;
         if (read == SaveStore.ReadResult.Read && value >= min && value <= max) return value;
         var used = read == SaveStore.ReadResult.Unreadable ? defaultValue : Math.Clamp(value, min, max);
-        Warn(key, read == SaveStore.ReadResult.Unreadable ? "is not a whole number" : $"is out of range ({min} to {max})", used);
+        Warn(key, read == SaveStore.ReadResult.Unreadable ? "is not a whole number" : $"is out of range ({min} to {max})", used.ToString(CultureInfo.InvariantCulture));
         Store.SetLong(key, used);
         return used;
     }
@@ -347,7 +349,7 @@ public sealed class SaveManager : Component
         var read = Store.ReadInteger(key, out var value);
         if (read == SaveStore.ReadResult.Absent) return defaultValue;
         if (read == SaveStore.ReadResult.Read && value >= min && value <= max) return (int)value;
-        Warn(key, read == SaveStore.ReadResult.Unreadable ? "is not a whole number" : $"is not one of {min} to {max}", defaultValue);
+        Warn(key, read == SaveStore.ReadResult.Unreadable ? "is not a whole number" : $"is not one of {min} to {max}", defaultValue.ToString(CultureInfo.InvariantCulture));
         Store.SetInt(key, defaultValue);
         return defaultValue;
     }
@@ -357,7 +359,7 @@ public sealed class SaveManager : Component
         var read = Store.ReadBool(key, out var value);
         if (read == SaveStore.ReadResult.Absent) return defaultValue;
         if (read == SaveStore.ReadResult.Read) return value;
-        Warn(key, "is not true or false", defaultValue);
+        Warn(key, "is not true or false", defaultValue ? "true" : "false");
         Store.SetBool(key, defaultValue);
         return defaultValue;
     }
@@ -371,21 +373,13 @@ public sealed class SaveManager : Component
         var used = clean.Length > 0 ? clean : defaultValue;
         Warn(key, read != SaveStore.ReadResult.Read ? "is not a text"
             : clean.Length == 0 ? "holds nothing that can be shown"
-            : $"is longer than {MaxNameLength} or holds control characters", used);
+            : $"is longer than {MaxNameLength} or holds control characters", $"\"{used}\"");
         Store.SetString(key, used);
         return used;
     }
 
-    private void Warn<T>(string key, string problem, T used)
-    {
-        var shown = used switch
-        {
-            string s => $"\"{s}\"",
-            bool b => b ? "true" : "false",
-            _ => used?.ToString(),
-        };
-        World.Log.Warning($"The saved {key} {Store.ShownValue(key)} {problem}; using {shown}.");
-    }
+    private void Warn(string key, string problem, string used) =>
+        World.Log.Warning($"The saved {key} {Store.ShownValue(key)} {problem}; using {used}.");
 
     /// <summary>The name without control or direction-override characters, cut to <see cref="MaxNameLength"/>.</summary>
     private static string CleanName(string name)
