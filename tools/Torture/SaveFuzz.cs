@@ -37,6 +37,8 @@ internal static class SaveFuzz
     {
         var random = new Random(seed);
         var clean = 0;
+        var damaged = 0;
+        var corrected = 0;
         var failures = new List<string>();
         for (var i = 0; i < files; i++)
         {
@@ -44,30 +46,36 @@ internal static class SaveFuzz
             Directory.CreateDirectory(folder);
             var (bytes, faults) = Generate(random);
             File.WriteAllBytes(Path.Combine(folder, SaveStore.FileName), bytes);
-            var problem = StartTwice(folder, i);
+            var (problem, firstWarnings) = StartTwice(folder, i);
             if (problem is null) clean++;
             else failures.Add($"file {i} ({faults}): {problem}");
+            if (firstWarnings.Any(w => w.StartsWith("The save ", StringComparison.Ordinal))) damaged++;
+            else if (firstWarnings.Count > 0) corrected++;
             Directory.Delete(folder, recursive: true);
         }
         foreach (var failure in failures) Console.WriteLine(failure);
-        Console.WriteLine($"fuzz: {files} generated saves, {clean} handled cleanly, {failures.Count} not");
+        Console.WriteLine($"fuzz: {files} generated saves ({damaged} unreadable and kept aside, {corrected} read with values corrected, {files - damaged - corrected} read as they were), {clean} handled cleanly, {failures.Count} not");
         return failures.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>Null when both starts ran and the second read the first one's save without a warning.</summary>
-    private static string? StartTwice(string folder, int seed)
+    /// <summary>
+    /// The problem, or null when both starts ran and the second read the first one's save without a warning;
+    /// and the warnings of the first start.
+    /// </summary>
+    private static (string? Problem, List<string> FirstWarnings) StartTwice(string folder, int seed)
     {
+        List<string> first = [];
         try
         {
-            Start(folder, seed);
-            var warnings = Start(folder, seed);
+            first = Start(folder, seed);
+            var second = Start(folder, seed);
             using var store = SaveStore.Open(folder);
-            if (store.Outcome != SaveStore.LoadOutcome.Read) return "the save written by the first start did not read: " + store.LoadWarning;
-            return warnings.Count == 0 ? null : "the second start warned: " + warnings[0];
+            if (store.Outcome != SaveStore.LoadOutcome.Read) return ("the save written by the first start did not read: " + store.LoadWarning, first);
+            return (second.Count == 0 ? null : "the second start warned: " + second[0], first);
         }
         catch (Exception e)
         {
-            return e.GetType().Name + ": " + e.Message;
+            return (e.GetType().Name + ": " + e.Message, first);
         }
     }
 
