@@ -25,7 +25,7 @@ public sealed class NoticeUI : Component
 
     public const string Headline = "Your save could not be read, so the game started fresh.";
     public const string RestoredHeadline = "Your save could not be read, so the game went back to the one before it.";
-    public const string InUseHeadline = "Another copy of the game is using this save, so progress made here is not saved.";
+    public const string InUseHeadline = "Another copy of the game is using this save, so nothing is saved here.";
 
     /// <summary>The toast's animator; its object is the toast, switched off while nothing is shown.</summary>
     public Animator animator = null!;
