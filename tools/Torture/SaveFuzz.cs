@@ -100,23 +100,24 @@ internal static class SaveFuzz
         for (var f = 0; f < textFaults; f++)
         {
             var key = s_keys[random.Next(s_keys.Length)];
-            switch (random.Next(5))
+            // Most faults are values, the kind a hand edit or an old version leaves; the rest break the file.
+            switch (random.Next(8))
             {
-                case 0:
+                case < 4:
                     var value = s_values[random.Next(s_values.Length)];
                     entries.RemoveAll(e => e.Key == key);
                     entries.Add((key, value));
                     faults.Add($"{key}={value}");
                     break;
-                case 1:
+                case 4:
                     entries.Add((key, s_values[random.Next(s_values.Length)]));
                     faults.Add("duplicate " + key);
                     break;
-                case 2:
+                case 5:
                     entries.RemoveAll(e => e.Key == key);
                     faults.Add("without " + key);
                     break;
-                case 3:
+                case 6:
                     var length = random.Next(2) == 0 ? random.Next(1, 64) : random.Next(1_000, 1_200_000);
                     entries.RemoveAll(e => e.Key == "PlayerName");
                     entries.Add(("PlayerName", "\"" + new string('x', length) + "\""));
@@ -130,7 +131,7 @@ internal static class SaveFuzz
             }
         }
         var bytes = Encoding.UTF8.GetBytes("{\n" + string.Join(",\n", entries.Select(e => $"  \"{e.Key}\": {e.Value}")) + "\n}");
-        switch (random.Next(6))
+        switch (random.Next(12))
         {
             case 0:
                 bytes = bytes[..random.Next(bytes.Length)];

@@ -218,6 +218,9 @@ public sealed class GameManager : Component
         DeleteStage();
         yield return null;
 
+        // The old arena is gone: its textures and grids are freed now, in the frame that builds the next one
+        // anyway, instead of piling up match after match.
+        World.CollectReleasedMemory();
         SpawnStage(currentStage);
         ResetPlayer();
         PaintTarget.ClearAllPaint();
@@ -226,8 +229,6 @@ public sealed class GameManager : Component
         // One more frame for the fresh stage to settle before its paint is wiped a second time.
         yield return null;
         PaintTarget.ClearAllPaint();
-        // The old arena's textures and grids go now, behind the title, instead of piling up match after match.
-        World.CollectReleasedMemory();
     }
 
     /// <summary>Builds the arena of <paramref name="level"/> under the stage root: levels 1 to 15 cycle through the five small ones, later levels through the five large ones.</summary>
