@@ -29,12 +29,12 @@ internal static class CrashSafety
             for (var kill = worker; kill < kills; kill += workers) outcomes[kill] = KillOnce(exe, kill, folder, random);
         });
 
-        foreach (var atWrite in new[] { false, true })
-        {
-            var set = outcomes.Where(o => o.AtWrite == atWrite).ToList();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"crash ({(atWrite ? "at a save write" : "at a random moment")}): {set.Count} kills, {set.Count(o => o.Lost is not null)} lost saves, {set.Count(o => o.HitWrite)} during a write, {set.Sum(o => o.Matches)} matches reported"));
-        }
+        var random = outcomes.Where(o => !o.AtWrite).ToList();
+        var write = outcomes.Where(o => o.AtWrite).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"crash at a random moment: {random.Count} kills, {random.Count(o => o.Lost is not null)} lost saves, {random.Sum(o => o.Matches)} matches (each a save write) reported before the kills"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"crash at a save write: {write.Count} kills, {write.Count(o => o.Lost is not null)} lost saves, {write.Count(o => o.HitWrite)} killed the moment a temporary save file appeared"));
         foreach (var o in outcomes.Where(o => o.Lost is not null)) Console.WriteLine($"kill {o.Kill}: {o.Lost}");
         return outcomes.Any(o => o.Lost is not null) ? 1 : 0;
     }
