@@ -33,7 +33,7 @@ try
         return 2;
     }
     return args[0] == "soak"
-        ? Soak.Run(exe, Number("runs", 10), Number("matches", 10), parallel, work)
+        ? Soak.Run(exe, Number("first", 0), Number("runs", 10), Number("matches", 10), parallel, work)
         : CrashSafety.Run(exe, Number("kills", 100), parallel, work);
 }
 finally
@@ -43,7 +43,7 @@ finally
 
 static int Usage()
 {
-    Console.Error.WriteLine("Usage: Torture soak [--runs N] [--matches N] [--parallel N] [--exe PATH]");
+    Console.Error.WriteLine("Usage: Torture soak [--first N] [--runs N] [--matches N] [--parallel N] [--exe PATH]");
     Console.Error.WriteLine("       Torture crash [--kills N] [--parallel N] [--exe PATH]");
     Console.Error.WriteLine("       Torture fuzz [--files N] [--seed S]");
     return 2;

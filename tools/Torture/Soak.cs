@@ -13,10 +13,11 @@ internal static class Soak
 {
     private const int SettledMatch = 5;
 
-    public static int Run(string exe, int runs, int matches, int parallel, string work)
+    /// <summary>Runs <paramref name="first"/> to first + runs - 1; each run's level and seed follow from its number.</summary>
+    public static int Run(string exe, int first, int runs, int matches, int parallel, string work)
     {
         var results = new ConcurrentBag<Result>();
-        Parallel.For(0, runs, new ParallelOptions { MaxDegreeOfParallelism = parallel }, run =>
+        Parallel.For(first, first + runs, new ParallelOptions { MaxDegreeOfParallelism = parallel }, run =>
         {
             // Spread over the first sixty levels, small and large arenas alike.
             var level = 1 + (run * 7 % 60);
