@@ -17,7 +17,8 @@ internal static class CrashSafety
     private const int CorrectedLevel = 20;
     private const double LongestWaitSeconds = 25;
 
-    public static int Run(string exe, int kills, int parallel, string work)
+    /// <summary>Kill moments and game seeds follow from <paramref name="seed"/>, so another seed is another set of kills.</summary>
+    public static int Run(string exe, int kills, int parallel, int seed, string work)
     {
         var outcomes = new Outcome[kills];
         var workers = Math.Max(1, Math.Min(parallel, kills));
@@ -25,8 +26,8 @@ internal static class CrashSafety
         {
             // Each worker keeps one save folder across its kills, as a player's progress would be kept.
             var folder = Path.Combine(work, "crash-" + worker.ToString(CultureInfo.InvariantCulture));
-            var random = new Random(worker + 1);
-            for (var kill = worker; kill < kills; kill += workers) outcomes[kill] = KillOnce(exe, kill, folder, random);
+            var random = new Random((seed * 1000) + worker);
+            for (var kill = worker; kill < kills; kill += workers) outcomes[kill] = KillOnce(exe, kill, (seed * 100_000) + kill + 1, folder, random);
         });
 
         var random = outcomes.Where(o => !o.AtWrite).ToList();
@@ -39,7 +40,7 @@ internal static class CrashSafety
         return outcomes.Any(o => o.Lost is not null) ? 1 : 0;
     }
 
-    private static Outcome KillOnce(string exe, int kill, string folder, Random random)
+    private static Outcome KillOnce(string exe, int kill, int gameSeed, string folder, Random random)
     {
         var atWrite = kill % 2 == 1;
         int before;
@@ -54,7 +55,7 @@ internal static class CrashSafety
         watcher.Created += (_, _) => writing.Set();
         watcher.EnableRaisingEvents = atWrite;
 
-        using var process = GameExe.StartHeadless(exe, matches: 100_000, seed: kill + 1, level: 1, folder);
+        using var process = GameExe.StartHeadless(exe, matches: 100_000, gameSeed, level: 1, folder);
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         var matches = 0;

@@ -34,7 +34,7 @@ try
     }
     return args[0] == "soak"
         ? Soak.Run(exe, Number("first", 0), Number("runs", 10), Number("matches", 10), parallel, work)
-        : CrashSafety.Run(exe, Number("kills", 100), parallel, work);
+        : CrashSafety.Run(exe, Number("kills", 100), parallel, Number("seed", 1), work);
 }
 finally
 {
@@ -44,7 +44,7 @@ finally
 static int Usage()
 {
     Console.Error.WriteLine("Usage: Torture soak [--first N] [--runs N] [--matches N] [--parallel N] [--exe PATH]");
-    Console.Error.WriteLine("       Torture crash [--kills N] [--parallel N] [--exe PATH]");
+    Console.Error.WriteLine("       Torture crash [--kills N] [--seed S] [--parallel N] [--exe PATH]");
     Console.Error.WriteLine("       Torture fuzz [--files N] [--seed S]");
     return 2;
 }
