@@ -1,3 +1,4 @@
+using System.Runtime;
 using Drizzle.Engine.Audio;
 using Drizzle.Engine.Diagnostics;
 using Drizzle.Engine.Input;
@@ -37,6 +38,7 @@ public sealed class World : IDisposable
 
     private object?[] _locals = new object?[16];
     private readonly List<IFrameSystem> _systems = [];
+    private SaveStore _storage = SaveStore.InMemory();
 
     public World(WorldOptions? options = null)
     {
@@ -99,8 +101,22 @@ public sealed class World : IDisposable
     public ILoggerFactory LoggerFactory { get; }
     public GameLog Log { get; }
 
-    /// <summary>The saved progress; in memory until the host or the game opens a file store.</summary>
-    public SaveStore Storage { get; set; } = SaveStore.InMemory();
+    /// <summary>
+    /// The saved progress; in memory until the host or the game opens a file store. The world owns the store
+    /// it is given: the changes of one frame are written once at the frame's end, and disposing the world
+    /// writes what is pending and closes the store, as does replacing it.
+    /// </summary>
+    public SaveStore Storage
+    {
+        get => _storage;
+        set
+        {
+            if (value == _storage) return;
+            _storage.Dispose();
+            value.DeferWrites = true;
+            _storage = value;
+        }
+    }
 
     /// <summary>Set by the host while the world runs in a window.</summary>
     public bool HasWindow { get; set; }
@@ -134,7 +150,19 @@ public sealed class World : IDisposable
         Scene.RunLateUpdate();
         for (var i = 0; i < _systems.Count; i++) _systems[i].LateFrame();
         Scene.FlushDestroyed();
+        _storage.Flush();
         Time.EndFrame();
+    }
+
+    /// <summary>
+    /// Collects what the scene let go of, large arrays included, and hands the freed memory back to the
+    /// system. For the moment a level is swapped behind the title: left to itself the collector lets the
+    /// large arrays of torn-down levels pile up for dozens of levels before it reclaims them.
+    /// </summary>
+    public static void CollectReleasedMemory()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     internal object? GetLocal(int slot) => slot < _locals.Length ? _locals[slot] : null;
@@ -148,8 +176,16 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         MakeCurrent();
-        Scene.DestroyAllNow();
-        if (s_current == this) s_current = null;
+        try
+        {
+            Scene.DestroyAllNow();
+        }
+        finally
+        {
+            // Whatever the teardown does, the changes made before it are written.
+            _storage.Dispose();
+            if (s_current == this) s_current = null;
+        }
     }
 }
 

@@ -1,3 +1,4 @@
+using Drizzle.Engine.Storage;
 using Drizzle.Game.Flow;
 using Drizzle.Game.Templates;
 using Drizzle.Game.UI;
@@ -72,6 +73,37 @@ public sealed class NoticeTests : IDisposable
             Assert.False(notice.IsShowing);
         }
         Assert.Empty(Directory.GetFiles(_folder, "save.damaged-*.json"));
+    }
+
+    [Fact]
+    public void ADamagedSaveWithAGoodPreviousOneSaysTheGameWentBackToIt()
+    {
+        File.WriteAllText(Path.Combine(_folder, SaveStore.PreviousFileName), "{\"CurrentStage\": 5}");
+        using var game = Launch("{\"CurrentStage\": 6, \"CurrentStage\": 7}");
+        var notice = Notice(game);
+
+        game.StepUntil(() => game.TitleIn);
+        game.Step();
+        Assert.True(notice.IsShowing);
+        Assert.Equal(NoticeUI.RestoredHeadline + " The old file was kept as " + KeptFileName() + ".", notice.Message);
+        Assert.Equal(5, game.Gm.CurrentStage);
+    }
+
+    [Fact]
+    public void ASaveHeldByAnotherCopyIsToldAndLeftAlone()
+    {
+        File.WriteAllText(Path.Combine(_folder, SaveStore.FileName), "{\"CurrentStage\": 3}");
+        using var other = SaveStore.Open(_folder);
+        using var game = Launch(null);
+        var notice = Notice(game);
+
+        game.StepUntil(() => game.TitleIn);
+        game.Step();
+        Assert.Equal(NoticeUI.InUseHeadline, notice.Message);
+        Assert.Equal(3, game.Gm.CurrentStage);
+        game.Gm.StageChange(2);
+        game.Step();
+        Assert.Equal("{\"CurrentStage\": 3}", File.ReadAllText(Path.Combine(_folder, SaveStore.FileName)));
     }
 
     [Fact]

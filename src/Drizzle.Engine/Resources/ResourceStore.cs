@@ -5,7 +5,8 @@ namespace Drizzle.Engine.Resources;
 
 /// <summary>
 /// Records and tables stored as JSON under the content folder, loaded by resource path (without
-/// the extension). Field names are exactly as the types declare them; unknown fields are errors.
+/// the extension). Field names are exactly as the types declare them; unknown fields are errors, and a
+/// record that is an <see cref="IContentRecord"/> checks its fields before it is handed out.
 /// </summary>
 public sealed class ResourceStore(string contentRoot)
 {
@@ -39,7 +40,7 @@ public sealed class ResourceStore(string contentRoot)
 
     public bool Exists(string path) => File.Exists(FullPath(path));
 
-    /// <summary>Loads (once) the record stored at <paramref name="path"/>; throws <see cref="ContentException"/> when it is missing or malformed.</summary>
+    /// <summary>Loads (once) the record stored at <paramref name="path"/>; throws <see cref="ContentException"/> when it is missing, malformed or fails its own checks.</summary>
     public T Load<T>(string path) where T : class
     {
         if (_cache.TryGetValue((path, typeof(T)), out var cached)) return (T)cached;
@@ -59,6 +60,7 @@ public sealed class ResourceStore(string contentRoot)
                 $"Malformed content file {file}" + (field is null ? "" : $" at field {field}") + $": {ex.Message}", path, field, ex);
         }
         if (value is null) throw new ContentException($"Content file {file} holds null instead of a {typeof(T).Name}.", path);
+        if (value is IContentRecord record) record.Validate(new ContentCheck(path, file));
         _cache[(path, typeof(T))] = value;
         return value;
     }

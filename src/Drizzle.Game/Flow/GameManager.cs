@@ -230,6 +230,9 @@ public sealed class GameManager : Component
         DeleteStage();
         yield return null;
 
+        // The old arena is gone: its textures and grids are freed now, in the frame that builds the next one
+        // anyway, instead of piling up match after match.
+        World.CollectReleasedMemory();
         SpawnStage(currentStage);
         ResetPlayer();
         PaintTarget.ClearAllPaint();
@@ -463,7 +466,8 @@ public sealed class GameManager : Component
         AllEnemyStopEnable(true);
         ReportMatchCounts();
         RainEnable(false);
-        SaveManager.instance!.PlayCount += 1;
+        // Saturates: a counter at its end stays there rather than wrapping negative.
+        SaveManager.instance!.PlayCount = int.CreateSaturating(SaveManager.instance.PlayCount + 1L);
         // The coins are paid and a first place advances the level here, while the screen is still hidden.
         resultUI!.SetRanking(ScoreManager.instance!.rankingList);
         World.Tweens.DelayedCall(LuckyBoxDelay, () => luckyBoxWindow!.WindowChange(LuckyBoxWindow.WindowState.In));

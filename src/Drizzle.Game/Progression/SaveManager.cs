@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Common;
 using Drizzle.Engine;
 using Drizzle.Engine.Scene;
@@ -54,6 +56,15 @@ public sealed class SaveManager : Component
     public bool showMap = true;
     public ItemList skinList = null!;
     public StartUI? startUI;
+
+    /// <summary>The longest name kept; a longer saved one is cut when read.</summary>
+    public const int MaxNameLength = StartUI.MaxNameLength;
+    // Far beyond any level played, and far enough below the 32-bit end that wins never wrap it.
+    private const int MaxStage = 999_999;
+    // More than anyone earns, and far enough below the 64-bit end that no payment wraps it.
+    private const long MaxCoin = 999_999_999_999_999;
+    // The lucky box's prize kinds: skin, shoes, effect and coins; -1 while none is chosen.
+    private const int MaxLuckyBoxCategory = 3;
 
     private SaveStore Store => World.Storage;
 
@@ -285,33 +296,108 @@ public sealed class SaveManager : Component
         store.SetString("PlayerName", playerName);
     }
 
+    /// <summary>
+    /// Loads every key, each checked against the values it may take: an amount out of range is clamped, a
+    /// choice out of range or a value of the wrong kind falls back to its default, each with one warning, so a
+    /// hand-edited or damaged value can neither stop the game nor linger: the corrected value is written back.
+    /// </summary>
     public void DataLoad()
     {
         var store = Store;
-        currentStage = store.GetInt("CurrentStage", 1);
-        hapticEnable = store.GetBool("HapticEnable", true);
-        soundEnable = store.GetBool("SoundEnable", true);
-        possessedCoin = store.GetLong("PossessedCoin", 0);
-        setColor = store.GetInt("SetColor", 0);
-        playCount = store.GetInt("PlayCount", 0);
-        sizeUpLevel = store.GetInt("SizeUpLevel", 1);
-        healthLevel = store.GetInt("HealthLevel", 1);
-        setSkinNo = store.GetInt("SetSkinNo", 0);
-        luckyBoxCurrentPercent = store.GetInt("LuckyBoxCurrentPercent", 0);
-        luckyBoxItemCategory = store.GetInt("LuckyBoxItemCategory", -1);
-        luckyBoxItemNo = store.GetInt("LuckyBoxItemNo", -1);
-        playerName = store.GetString("PlayerName", "Player");
-        eventLogEnable = store.GetBool("EventLogEnable", true);
-        soundVolume = Math.Clamp(store.GetInt("SoundVolume", 100), 0, 100);
-        fullScreen = store.GetBool("FullScreen", false);
-        showJoystick = store.GetBool("ShowJoystick", true);
-        showMap = store.GetBool("ShowMap", true);
+        var levels = World.Resources.Load<LevelUpStatus>("ScriptableObject/LevelUpStatus").MaxLevel;
+        var skins = skinList.sheets.Count > 0 ? skinList.sheets[0].list.Count : 1;
+        currentStage = LoadAmount("CurrentStage", 1, 1, MaxStage);
+        hapticEnable = LoadFlag("HapticEnable", true);
+        soundEnable = LoadFlag("SoundEnable", true);
+        possessedCoin = LoadAmount("PossessedCoin", 0L, 0L, MaxCoin);
+        setColor = LoadChoice("SetColor", 0, 0, (int)RainColor.Aquamarine);
+        playCount = LoadAmount("PlayCount", 0, 0, int.MaxValue);
+        sizeUpLevel = LoadAmount("SizeUpLevel", 1, 1, levels);
+        healthLevel = LoadAmount("HealthLevel", 1, 1, levels);
+        setSkinNo = LoadChoice("SetSkinNo", 0, 0, skins - 1);
+        luckyBoxCurrentPercent = LoadAmount("LuckyBoxCurrentPercent", 0, 0, 100);
+        luckyBoxItemCategory = LoadChoice("LuckyBoxItemCategory", -1, -1, MaxLuckyBoxCategory);
+        // A skin's row, or one of the four coin prizes.
+        luckyBoxItemNo = LoadChoice("LuckyBoxItemNo", -1, -1, Math.Max(skins, 4) - 1);
+        playerName = LoadName("PlayerName", "Player");
+        eventLogEnable = LoadFlag("EventLogEnable", true);
+        soundVolume = LoadAmount("SoundVolume", 100, 0, 100);
+        fullScreen = LoadFlag("FullScreen", false);
+        showJoystick = LoadFlag("ShowJoystick", true);
+        showMap = LoadFlag("ShowMap", true);
 
         var item = store.GetBoolList("EnableSkins", enableSkins);
+        if (store.HasKey("EnableSkins") && ReferenceEquals(item, enableSkins)) Warn("EnableSkins", "is not a list of true and false", "the first skin only");
         LoadItems(item, skinList, enableSkins);
         // After the first launch every key written here exists in the store.
         AllSave();
     }
+
+    private int LoadAmount(string key, int defaultValue, int min, int max) => (int)LoadAmount(key, (long)defaultValue, min, max);
+
+    private long LoadAmount(string key, long defaultValue, long min, long max)
+    {
+        var read = Store.ReadInteger(key, out var value);
+        if (read == SaveStore.ReadResult.Absent) return defaultValue;
+        if (read == SaveStore.ReadResult.Read && value >= min && value <= max) return value;
+        var used = read == SaveStore.ReadResult.Unreadable ? defaultValue : Math.Clamp(value, min, max);
+        Warn(key, read == SaveStore.ReadResult.Unreadable ? "is not a whole number" : $"is out of range ({min} to {max})", used.ToString(CultureInfo.InvariantCulture));
+        Store.SetLong(key, used);
+        return used;
+    }
+
+    private int LoadChoice(string key, int defaultValue, int min, int max)
+    {
+        var read = Store.ReadInteger(key, out var value);
+        if (read == SaveStore.ReadResult.Absent) return defaultValue;
+        if (read == SaveStore.ReadResult.Read && value >= min && value <= max) return (int)value;
+        Warn(key, read == SaveStore.ReadResult.Unreadable ? "is not a whole number" : $"is not one of {min} to {max}", defaultValue.ToString(CultureInfo.InvariantCulture));
+        Store.SetInt(key, defaultValue);
+        return defaultValue;
+    }
+
+    private bool LoadFlag(string key, bool defaultValue)
+    {
+        var read = Store.ReadBool(key, out var value);
+        if (read == SaveStore.ReadResult.Absent) return defaultValue;
+        if (read == SaveStore.ReadResult.Read) return value;
+        Warn(key, "is not true or false", defaultValue ? "true" : "false");
+        Store.SetBool(key, defaultValue);
+        return defaultValue;
+    }
+
+    private string LoadName(string key, string defaultValue)
+    {
+        var read = Store.ReadString(key, out var value);
+        if (read == SaveStore.ReadResult.Absent) return defaultValue;
+        var clean = read == SaveStore.ReadResult.Read ? CleanName(value) : "";
+        if (read == SaveStore.ReadResult.Read && string.Equals(clean, value, StringComparison.Ordinal)) return value;
+        var used = clean.Length > 0 ? clean : defaultValue;
+        Warn(key, read != SaveStore.ReadResult.Read ? "is not a text"
+            : clean.Length == 0 ? "holds nothing that can be shown"
+            : $"is longer than {MaxNameLength} or holds control characters", $"\"{used}\"");
+        Store.SetString(key, used);
+        return used;
+    }
+
+    private void Warn(string key, string problem, string used) =>
+        World.Log.Warning($"The saved {key} {Store.ShownValue(key)} {problem}; using {used}.");
+
+    /// <summary>The name without control or direction-override characters, cut to <see cref="MaxNameLength"/>.</summary>
+    private static string CleanName(string name)
+    {
+        var clean = new StringBuilder(Math.Min(name.Length, MaxNameLength));
+        foreach (var c in name)
+        {
+            if (clean.Length == MaxNameLength) break;
+            if (!char.IsControl(c) && !IsDirectionControl(c)) clean.Append(c);
+        }
+        // Never half of a pair.
+        if (clean.Length > 0 && char.IsHighSurrogate(clean[^1])) clean.Length--;
+        return clean.ToString();
+    }
+
+    private static bool IsDirectionControl(char c) => c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 
     /// <summary>Rebuilds the owned list to one entry per catalogue row; the first skin is always owned.</summary>
     public void LoadItems(List<bool> item, ItemList itemList, List<bool> setList)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Drizzle.Engine.Resources;
 
 namespace Drizzle.Game.Rivals;
 
@@ -6,7 +7,7 @@ namespace Drizzle.Game.Rivals;
 /// How a rival likes to play: relative chances of each kind of target, the timed side trips, waits,
 /// follow times, when it chases or flees, and how often it attacks. Times in seconds.
 /// </summary>
-public sealed class EnemyParameter
+public sealed class EnemyParameter : IContentRecord
 {
     public float playerPercent = 10f;
     public float randomPointPercent = 10f;
@@ -50,4 +51,33 @@ public sealed class EnemyParameter
 
     /// <summary>Range (min, max) of the time between attacks.</summary>
     public Vector2 attackTimeRange = new(2f, 4f);
+
+    /// <summary>No negative chance or time, hp shares within 0 to 100, each range from its low end to its high end.</summary>
+    public void Validate(ContentCheck check)
+    {
+        foreach (var (value, field) in new[]
+        {
+            (playerPercent, nameof(playerPercent)), (randomPointPercent, nameof(randomPointPercent)),
+            (sprinklerPercent, nameof(sprinklerPercent)), (bombPercent, nameof(bombPercent)),
+            (rollerPercent, nameof(rollerPercent)), (itemScaleUpPercent, nameof(itemScaleUpPercent)),
+            (goTowardsPlayerCycleTime, nameof(goTowardsPlayerCycleTime)), (sprinklerCycleTime, nameof(sprinklerCycleTime)),
+            (bombCycleTime, nameof(bombCycleTime)), (rollerCycleTime, nameof(rollerCycleTime)),
+            (itemScaleUpCycleTime, nameof(itemScaleUpCycleTime)), (sprinklerWaitTime, nameof(sprinklerWaitTime)),
+            (bombWaitTime, nameof(bombWaitTime)), (rollerWaitTime, nameof(rollerWaitTime)),
+            (playerFollowTime, nameof(playerFollowTime)), (enemyFollowTime, nameof(enemyFollowTime)),
+        })
+        {
+            check.InRange(value, 0f, float.MaxValue, field);
+        }
+        check.InRange(followHpPercent, 0f, 100f, nameof(followHpPercent));
+        check.InRange(escapeHpPercent, 0f, 100f, nameof(escapeHpPercent));
+        foreach (var (range, field) in new[]
+        {
+            (randomStopCycleTime, nameof(randomStopCycleTime)), (randomWaitTime, nameof(randomWaitTime)), (attackTimeRange, nameof(attackTimeRange)),
+        })
+        {
+            check.InRange(range.X, 0f, float.MaxValue, field + ".X");
+            check.InRange(range.Y, range.X, float.MaxValue, field + ".Y");
+        }
+    }
 }

@@ -9,15 +9,33 @@ namespace Drizzle.Game.Rivals;
 /// Rival tuning of one difficulty: one slot per rival in spawn order. Stored under
 /// "ScriptableObject/EnemysLevel/"; each slot names its <see cref="EnemyParameter"/> record by resource path.
 /// </summary>
-public sealed class EnemysLevel
+public sealed class EnemysLevel : IContentRecord
 {
     public const string Folder = "ScriptableObject/EnemysLevel/";
 
+    /// <summary>One slot per rival of a match.</summary>
+    public const int Slots = 11;
+
     public EnemyStatus[] enemyStatuses = CreateSlots();
+
+    /// <summary>A slot for every rival, each with health, a size and a tuning record.</summary>
+    public void Validate(ContentCheck check)
+    {
+        var count = check.Count(enemyStatuses, nameof(enemyStatuses), Slots);
+        for (var i = 0; i < count; i++)
+        {
+            var field = $"{nameof(enemyStatuses)}[{i}]";
+            var slot = enemyStatuses[i];
+            check.That(slot is not null, field, "is missing");
+            check.That(slot!.enemyParameter is not null, field + ".enemyParameter", "is missing");
+            check.Positive(slot.enemyScale, field + ".enemyScale");
+            check.InRange(slot.enemyHP, 1, int.MaxValue, field + ".enemyHP");
+        }
+    }
 
     private static EnemyStatus[] CreateSlots()
     {
-        var slots = new EnemyStatus[11];
+        var slots = new EnemyStatus[Slots];
         for (var i = 0; i < slots.Length; i++) slots[i] = new EnemyStatus();
         return slots;
     }

@@ -2,15 +2,24 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Drizzle.Engine;
 using Drizzle.Engine.Audio;
+using Drizzle.Engine.Resources;
+using ParameterName;
 
 namespace Drizzle.Game.Services;
 
 /// <summary>The game's sound effects, one clip per <c>SE</c> value in its order.</summary>
-public sealed class AudioList
+public sealed class AudioList : IContentRecord
 {
     /// <summary>Stored as clip paths under the content folder ("Audio/Bomb").</summary>
     [JsonConverter(typeof(ClipPathsConverter))]
     public AudioClip[] clip = [];
+
+    /// <summary>A clip for every sound effect the game can ask for.</summary>
+    public void Validate(ContentCheck check)
+    {
+        var count = check.Count(clip, nameof(clip), Enum.GetValues<SE>().Length);
+        for (var i = 0; i < count; i++) check.That(clip[i] is not null, $"{nameof(clip)}[{i}]", "is missing");
+    }
 }
 
 /// <summary>Reads an array of clip paths into clips through the audio of the world being built.</summary>

@@ -1,6 +1,7 @@
 using Common;
 using Drizzle.Engine.Animation;
 using Drizzle.Engine.Scene;
+using Drizzle.Engine.Storage;
 using Drizzle.Engine.UI;
 using Drizzle.Game.Progression;
 using ParameterName;
@@ -8,8 +9,9 @@ using ParameterName;
 namespace Drizzle.Game.UI;
 
 /// <summary>
-/// A one-time toast over the title screen when the save could not be read: it slides in once the title is
-/// up, stays a few seconds (or until clicked), fades, and never comes back in that run.
+/// A one-time toast over the title screen when the save could not be read or another copy of the game holds
+/// it: it slides in once the title is up, stays a few seconds (or until clicked), fades, and never comes back
+/// in that run.
 /// </summary>
 public sealed class NoticeUI : Component
 {
@@ -22,6 +24,8 @@ public sealed class NoticeUI : Component
     }
 
     public const string Headline = "Your save could not be read, so the game started fresh.";
+    public const string RestoredHeadline = "Your save could not be read, so the game went back to the one before it.";
+    public const string InUseHeadline = "Another copy of the game is using this save, so nothing is saved here.";
 
     /// <summary>The toast's animator; its object is the toast, switched off while nothing is shown.</summary>
     public Animator animator = null!;
@@ -52,7 +56,12 @@ public sealed class NoticeUI : Component
     {
         // The save was opened when the scene joined the world; taking the warning here spends it for the run.
         if (World.Storage.TakeWarning() is null) return;
-        headlineText.Text = Headline;
+        headlineText.Text = World.Storage.Outcome switch
+        {
+            SaveStore.LoadOutcome.RestoredPrevious => RestoredHeadline,
+            SaveStore.LoadOutcome.InUse => InUseHeadline,
+            _ => Headline,
+        };
         detailText.Text = DetailFor(World.Storage.KeptAsPath);
         _title = Utility.GetComponent<StartUI>(TagName.UIStart);
         _pending = true;
