@@ -209,13 +209,13 @@ public sealed class SaveTests : IDisposable
     [InlineData("HapticEnable", "\"yes\"", "true")]
     [InlineData("ShowMap", "1", "true")]
     [InlineData("PlayerName", "7", "Player")]
-    [InlineData("EnableSkins", "[1, 0]", "100000")]
-    [InlineData("EnableSkins", "{}", "100000")]
+    [InlineData("EnableSkins", "[1, 0]", "100000000000000000000000000000000000")]
+    [InlineData("EnableSkins", "{}", "100000000000000000000000000000000000")]
     [InlineData("PlayerName", "\"Mia\\u0000\\u001b[31m\"", "Mia[31m")]
     [InlineData("PlayerName", "\"\\u202eevil\\u2066\"", "evil")]
     [InlineData("PlayerName", "\"\\u202e\\u0007\"", "Player")]
-    [InlineData("PlayerName", "\"abcdefghijklmnopqrstuvwxyz\"", "abcdefghijklmnop")]
-    [InlineData("PlayerName", "\"abcdefghijklmno\\ud83d\\ude00\"", "abcdefghijklmno")]
+    [InlineData("PlayerName", "\"abcdefghijklmnopqrstuvwxyz\"", "abcdefghijkl")]
+    [InlineData("PlayerName", "\"abcdefghijk\\ud83d\\ude00\"", "abcdefghijk")]
     public void ASavedValueOutOfRangeIsBroughtBackWithOneWarningNamingTheKey(string key, string json, string loaded)
     {
         using var bare = new BareWorld(folder: _folder, json: $"{{\"{key}\": {json}}}");
