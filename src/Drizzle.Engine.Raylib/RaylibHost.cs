@@ -27,6 +27,7 @@ public sealed class RaylibHost : IDisposable
     private readonly UiRenderer _ui;
     private readonly RaylibAudio _audio;
     private readonly RaylibInput _input;
+    private bool _fullScreenKey;
     private bool _closeRequested;
     private bool _enterForWindow;
 
@@ -99,10 +100,12 @@ public sealed class RaylibHost : IDisposable
             // Alt+Enter belongs to the window: its Enter presses no button, for as long as it is held.
             _enterForWindow = altEnter || (_enterForWindow && (IsKeyDown(KeyboardKey.Enter) || IsKeyDown(KeyboardKey.KpEnter)));
             if (_enterForWindow) _world.Input.SetKey(Drizzle.Engine.Input.Key.Enter, false);
-            UpdateWindowState(altEnter || IsKeyPressed(KeyboardKey.F11));
+            // F11 as the engine heard it last frame, so a tap shorter than a frame still switches.
+            UpdateWindowState(altEnter || _fullScreenKey);
             _world.Ui.ScreenWidth = GetScreenWidth();
             _world.Ui.ScreenHeight = GetScreenHeight();
             _world.Step(dt);
+            _fullScreenKey = _world.Input.WasPressed(Drizzle.Engine.Input.Key.F11);
             if (Frames == 0) Show();
             afterStep?.Invoke();
             _audio.Update();
