@@ -3,8 +3,33 @@ using System.Diagnostics;
 namespace Drizzle.Desktop.Tests;
 
 /// <summary>Runs the game's executable from the test output folder and collects what it printed.</summary>
-internal static class GameProcess
+internal static partial class GameProcess
 {
+    private const int SigInt = 2;
+
+    /// <summary>
+    /// A test run started as a shell's background job inherits Ctrl+C (SIGINT) ignored, and so would every game
+    /// it starts, which could then never hear it: the games get the default back, as a terminal would give them.
+    /// </summary>
+    static GameProcess()
+    {
+        if (OperatingSystem.IsLinux() && SigIntIgnored()) SetSignal(SigInt, IntPtr.Zero);
+    }
+
+    private static bool SigIntIgnored()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (!line.StartsWith("SigIgn:", StringComparison.Ordinal)) continue;
+            var mask = ulong.Parse(line.AsSpan(7).Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+            return (mask & (1UL << (SigInt - 1))) != 0;
+        }
+        return false;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "signal")]
+    private static partial IntPtr SetSignal(int signal, IntPtr handler);
+
     public static (int exitCode, string stdout, string stderr) Run(TimeSpan timeout, params string[] args) => Run(timeout, [], args);
 
     /// <summary>Runs with these environment variables changed (a null value removes one).</summary>
