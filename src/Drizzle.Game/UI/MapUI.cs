@@ -30,6 +30,7 @@ public sealed class MapUI : Component
     public UIImage picture = null!;
     /// <summary>One dot per participant slot (index = participant number); dot 0 is the player's.</summary>
     public List<UIImage> dots = [];
+    /// <summary>Unpainted ground on the map where no stage theme says otherwise.</summary>
     public Color groundColor = new(0.93f, 0.91f, 0.86f);
     public RainColorSettings rainColorSettings = null!;
 
@@ -108,7 +109,9 @@ public sealed class MapUI : Component
     {
         var table = rainColorSettings.StageColorList;
         for (var c = 0; c < _channelColors.Length; c++) _channelColors[c] = table[c % table.Count].Color.WithAlpha(1f);
-        _map.Build(World, _channelColors, groundColor);
+        // The stage's own ground tone, so the map reads like the arena it shows.
+        var ground = Services.ColorManager.instance is { } colors ? colors.GetStageMaterial().Color.WithAlpha(1f) : groundColor;
+        _map.Build(World, _channelColors, ground);
         var texture = _map.Texture!;
         if (!ReferenceEquals(picture.Sprite?.Texture, texture)) picture.Sprite = new Sprite("LiveMap", texture, new RectInt(0, 0, texture.Width, texture.Height));
         var aspect = texture.Width / (float)texture.Height;
