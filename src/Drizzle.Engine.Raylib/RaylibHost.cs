@@ -50,6 +50,7 @@ public sealed class RaylibHost : IDisposable
         world.HasWindow = true;
         _scene = new SceneRenderer();
         _ui = new UiRenderer(world.Resources.ContentRoot);
+        _ui.CameraTargets = target => (_scene.TryGetTarget(target, out var picture), picture);
         world.Ui.TextMeasure = _ui.TextMeasure;
         _audio = RaylibAudio.Attach(world);
         _input = RaylibInput.Attach(world);

@@ -8,11 +8,13 @@ using EngineCamera = Drizzle.Engine.Rendering.Camera;
 using EngineColor = Drizzle.Engine.Rendering.Color;
 using EngineMaterial = Drizzle.Engine.Rendering.Material;
 using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Drizzle.Engine.Raylib;
 
 /// <summary>
-/// Draws the world's sky and mesh renderers through the active camera: every engine mesh uploaded once
+/// Draws the world's sky and mesh renderers through the active camera, and first the meshes seen by every
+/// enabled camera with a target texture into a GPU picture of its own: every engine mesh uploaded once
 /// per version, each sub-mesh with its material slot's GPU shader (by shader name) and properties.
 /// Renderers whose bounds are wholly outside the camera's view are left out.
 /// </summary>
@@ -23,6 +25,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuTextureCache _textures = new();
     private readonly SkyPainter _sky = new();
     private readonly List<EngineCamera> _cameras = [];
+    private readonly List<EngineCamera> _targetCameras = [];
+    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = [];
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Light> _lights = [];
     private readonly List<MeshRenderer> _silhouetted = [];
@@ -35,7 +39,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         _frame++;
         var settings = world.Render;
-        var camera = ActiveCamera(world);
+        var camera = FindCameras(world);
+        // Off-screen cameras first: the interface shows their pictures in this same frame.
+        for (var i = 0; i < _targetCameras.Count; i++) DrawIntoTarget(world, _targetCameras[i]);
         var width = GetScreenWidth();
         var height = GetScreenHeight();
         ClearBackground(ToRl(settings.SkyHorizon));
@@ -46,18 +52,57 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var t = camera.Transform;
-        var position = t.Position;
-        var target = position + t.Forward;
-        var cam = camera.Orthographic
-            ? new Camera3D(position, target, t.Up, camera.OrthographicSize * 2f, CameraProjection.Orthographic)
-            : new Camera3D(position, target, t.Up, camera.FieldOfView, CameraProjection.Perspective);
         _sky.Draw(ToRl(settings.SkyTop), ToRl(settings.SkyHorizon),
-            SkyPainter.HorizonScreenY(position, target, camera.FieldOfView, height), width, height, clearedToHorizon: true);
+            SkyPainter.HorizonScreenY(t.Position, t.Position + t.Forward, camera.FieldOfView, height), width, height, clearedToHorizon: true);
 
         // Software GL shades only what has been flushed: each pass handed over early fills pixels on the
         // rasteriser threads while the next one is still being sent (here the sky, then the meshes).
         Rlgl.DrawRenderBatchActive();
         NativeGl.Flush();
+        DrawView(world, camera, width, height, overlays: true);
+        _meshes.Sweep(_frame);
+        _textures.Sweep(_frame);
+    }
+
+    /// <summary>The GPU picture an off-screen camera drew into <paramref name="texture"/>, if one has.</summary>
+    public bool TryGetTarget(RenderTexture texture, out RlTexture picture)
+    {
+        if (_targets.TryGetValue(texture, out var target))
+        {
+            picture = target.Texture;
+            return true;
+        }
+        picture = default;
+        return false;
+    }
+
+    /// <summary>A camera with a target texture draws the scene into a GPU picture of the target's size, cleared to its background.</summary>
+    private void DrawIntoTarget(World world, EngineCamera camera)
+    {
+        var texture = camera.TargetTexture!;
+        if (!_targets.TryGetValue(texture, out var target) || target.Texture.Width != texture.Width || target.Texture.Height != texture.Height)
+        {
+            if (target.Id != 0) UnloadRenderTexture(target);
+            target = LoadRenderTexture(texture.Width, texture.Height);
+            SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            _targets[texture] = target;
+        }
+        BeginTextureMode(target);
+        ClearBackground(ToRl(camera.BackgroundColor));
+        DrawView(world, camera, texture.Width, texture.Height, overlays: false);
+        EndTextureMode();
+    }
+
+    /// <summary>The scene's meshes (and, for the screen, its particles and overlays) through one camera.</summary>
+    private void DrawView(World world, EngineCamera camera, int width, int height, bool overlays)
+    {
+        var settings = world.Render;
+        var t = camera.Transform;
+        var position = t.Position;
+        var target = position + t.Forward;
+        var cam = camera.Orthographic
+            ? new Camera3D(position, target, t.Up, camera.OrthographicSize * 2f, CameraProjection.Orthographic)
+            : new Camera3D(position, target, t.Up, camera.FieldOfView, CameraProjection.Perspective);
         var lighting = Lighting(world, settings, position);
         var contentRoot = world.Resources.ContentRoot;
         // The camera's own clip range: raylib's default near plane of 0.01 wastes the depth buffer, and floors a
@@ -93,14 +138,15 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         NativeGl.Flush();
-        ParticleRenderer.Draw(world, _shaders.Default, lighting, _textures, _frame);
-        NavGridOverlay.Draw(world);
+        if (overlays)
+        {
+            ParticleRenderer.Draw(world, _shaders.Default, lighting, _textures, _frame);
+            NavGridOverlay.Draw(world);
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         EndMode3D();
-        _meshes.Sweep(_frame);
-        _textures.Sweep(_frame);
     }
 
     private void DrawRenderer(MeshRenderer r, string? contentRoot, GameLog log, in SceneLighting lighting)
@@ -180,15 +226,19 @@ internal sealed class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(EngineColor c) => new(c.r, c.g, c.b);
 
-    private EngineCamera? ActiveCamera(World world)
+    /// <summary>The camera that draws the screen; the enabled off-screen ones go into <see cref="_targetCameras"/>.</summary>
+    private EngineCamera? FindCameras(World world)
     {
         _cameras.Clear();
+        _targetCameras.Clear();
         world.Scene.FindAll(_cameras);
         EngineCamera? best = null;
         for (var i = 0; i < _cameras.Count; i++)
         {
             var c = _cameras[i];
-            if (c.IsActiveAndEnabled && c.TargetTexture is null && (best is null || c.Depth > best.Depth)) best = c;
+            if (!c.IsActiveAndEnabled) continue;
+            if (c.TargetTexture is not null) _targetCameras.Add(c);
+            else if (best is null || c.Depth > best.Depth) best = c;
         }
         return best;
     }
@@ -201,6 +251,8 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var target in _targets.Values) UnloadRenderTexture(target);
+        _targets.Clear();
         _meshes.Dispose();
         _textures.Dispose();
         _shaders.Dispose();

@@ -6,6 +6,9 @@ using Raylib_cs;
 using EngineColor = Drizzle.Engine.Rendering.Color;
 using EngineMaterial = Drizzle.Engine.Rendering.Material;
 using Rl = Raylib_cs.Raylib;
+using RenderTexture = Drizzle.Engine.Rendering.RenderTexture;
+using RlTexture = Raylib_cs.Texture2D;
+using Texture = Drizzle.Engine.Rendering.Texture;
 
 namespace Drizzle.Engine.Raylib;
 
@@ -30,6 +33,9 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
     private UiRect? _clip;
 
     private TextCache Texts => _textCache ??= new TextCache(_painter);
+
+    /// <summary>Where the pictures of off-screen cameras come from, for images that show a camera's target.</summary>
+    public Func<RenderTexture, (bool drawn, RlTexture picture)>? CameraTargets { get; set; }
 
     /// <summary>The font's own measurements, so auto-sized texts and carets match what is drawn.</summary>
     public ITextMeasure TextMeasure => _measure ??= new PainterMeasure(_painter);
@@ -123,6 +129,11 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
             DrawSpriteImage(image, sprite, area, s, color, fade, horizontal, radial);
             return;
         }
+        if (image.Texture is { } texture)
+        {
+            DrawTextureImage(texture, area, color, horizontal, radial);
+            return;
+        }
         var radius = image.Shape == ImageShape.Ellipse ? MathF.Min(rect.Width, rect.Height) / 2f : image.CornerRadius * s;
         // A shadow needs an offset to read as a drop; without one it would only grey the edges.
         var shadowColor = image.ShadowOffset == Vector2.Zero ? default : Faded(image.ShadowColor, fade);
@@ -147,6 +158,24 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
                 SceneRenderer.ToRl(shadow), horizontal, radial);
         }
         _painter.DrawTexturedRect(texture.Id, top, bottom, dest, SceneRenderer.ToRl(color), horizontal, radial);
+    }
+
+    /// <summary>A whole texture over the image's rectangle; a camera's target shows the GPU picture it drew, once it has drawn one.</summary>
+    private void DrawTextureImage(Texture texture, UiRect area, EngineColor color, float horizontal, float radial)
+    {
+        uint id;
+        if (texture is RenderTexture target)
+        {
+            if (CameraTargets?.Invoke(target) is not (true, var picture)) return;
+            id = picture.Id;
+        }
+        else
+        {
+            id = _textures.Get(texture, _frame).Id;
+        }
+        // Rows bottom first on the GPU as in the engine: the picture's top is at v = 1.
+        _painter.DrawTexturedRect(id, new Vector2(0f, 1f), new Vector2(1f, 0f), new Rectangle(area.X, area.Y, area.Width, area.Height),
+            SceneRenderer.ToRl(color), horizontal, radial);
     }
 
     private void DrawThroughShader(UIImage image, EngineMaterial material, UiShader shader, UiRect area, EngineColor color, float horizontal, float radial)

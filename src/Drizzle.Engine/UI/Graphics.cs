@@ -45,6 +45,12 @@ public sealed class UIImage : Graphic
     /// <summary>A picture drawn instead of the shape.</summary>
     public Sprite? Sprite { get; set; }
 
+    /// <summary>
+    /// A whole texture drawn instead of the shape when there is no sprite, such as the target of an off-screen
+    /// camera: the window shows what that camera last drew into it.
+    /// </summary>
+    public Texture? Texture { get; set; }
+
     /// <summary>Fits the sprite inside the rectangle at its own width-to-height ratio, centred.</summary>
     public bool PreserveAspect { get; set; }
 

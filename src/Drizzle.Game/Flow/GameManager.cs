@@ -99,6 +99,7 @@ public sealed class GameManager : Component
     public CoinUI? coinUI;
     public KillCountUI? killCountUI;
     public LuckyBoxWindow? luckyBoxWindow;
+    public ChestRoomWindow? chestRoomWindow;
     public LevelUpStatus levelUpStatus = null!;
     public SceneObject? levelUpFx;
     public EnemysLevel? setEnemyLevel;
@@ -172,6 +173,7 @@ public sealed class GameManager : Component
         coinUI = Utility.GetComponent<CoinUI>(TagName.UICoin);
         killCountUI = Utility.GetComponent<KillCountUI>(TagName.UIKillCount);
         luckyBoxWindow = Utility.GetComponent<LuckyBoxWindow>(TagName.UILuckyBoxWindow);
+        chestRoomWindow = Utility.GetComponent<ChestRoomWindow>(TagName.UIChestRoomWindow);
 
         EnableLevelUpFx(false);
     }
@@ -453,6 +455,13 @@ public sealed class GameManager : Component
         mainUI!.EnableStartTimeCount(false);
     }
 
+    /// <summary>Three keys held: the chest-room invitation comes first (the room leads into the lucky box); otherwise the lucky box.</summary>
+    private void OpenAfterMatch()
+    {
+        if (chestRoomWindow is not null && ChestRoomWindow.KeysReady) chestRoomWindow.OpenGoChestRoomWindow();
+        else luckyBoxWindow!.WindowChange(LuckyBoxWindow.WindowState.In);
+    }
+
     public void GoResult()
     {
         World.Log.Info("Time up at level " + currentStage.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -470,7 +479,7 @@ public sealed class GameManager : Component
         SaveManager.instance!.PlayCount = int.CreateSaturating(SaveManager.instance.PlayCount + 1L);
         // The coins are paid and a first place advances the level here, while the screen is still hidden.
         resultUI!.SetRanking(ScoreManager.instance!.rankingList);
-        World.Tweens.DelayedCall(LuckyBoxDelay, () => luckyBoxWindow!.WindowChange(LuckyBoxWindow.WindowState.In));
+        World.Tweens.DelayedCall(LuckyBoxDelay, OpenAfterMatch);
         // Freeze everything on scaled time until the next ResetGame.
         Time.TimeScale = 0f;
     }

@@ -1,6 +1,7 @@
 using Common;
 using Drizzle.Engine.Physics;
 using Drizzle.Engine.Scene;
+using Drizzle.Game.Progression;
 using ParameterName;
 
 namespace Drizzle.Game.Gimmicks;
@@ -14,17 +15,25 @@ public sealed class ChestRoomKey : Component
     public Transform? fxPoint;
     public string fxTemplate = FxTemplatePath;
 
-    // The chest room's window comes with the chest room; until then the key only keeps a slot for it.
-    public Component? chestRoomWindow;
+    /// <summary>Counts a taken key towards the chest room; without one (a test arena) the key only hides.</summary>
+    public ChestRoomWindow? chestRoomWindow;
 
     protected override void OnStart()
     {
         if (fxPoint is not null && fxTemplate.Length > 0) World.Scene.Instantiate(fxTemplate, fxPoint);
+        chestRoomWindow ??= Utility.GetComponent<ChestRoomWindow>(TagName.UIChestRoomWindow);
+        // Three keys are all a visit takes: while they are held no key stands on the stage.
+        if (chestRoomWindow is not null && ChestRoomWindow.KeysReady) EnableKey(false);
     }
+
+    /// <summary>Whether the key stands on the stage to be taken.</summary>
+    public bool Shown => root is not null && root.SceneObject.ActiveSelf;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.SceneObject.CompareTag(TagNames.Of(TagName.movePoint))) EnableKey(false);
+        if (!other.SceneObject.CompareTag(TagNames.Of(TagName.movePoint)) || !Shown) return;
+        EnableKey(false);
+        chestRoomWindow?.GetKey();
     }
 
     public void EnableKey(bool flg) => root?.SceneObject.SetActive(flg);

@@ -11,6 +11,8 @@ public sealed class StageSettings : Component
     public GimmickSpawn? bombSpawn;
     public GimmickSpawn? rollerSpawn;
     public GimmickSpawn? itemScaleUpSpawn;
+    /// <summary>The stage's chest-room key.</summary>
+    public ChestRoomKey? chestRoomKey;
 
     public GimmickSpawn? SprinklerSpawn { get => sprinklerSpawn; set => sprinklerSpawn = value; }
     public GimmickSpawn? BombSpawn { get => bombSpawn; set => bombSpawn = value; }

@@ -71,7 +71,18 @@ public sealed class LuckyBoxWindow : Component
         coinUI = Utility.GetComponent<CoinUI>(TagName.UICoin);
         uICoinFx = Utility.GetComponent<UICoinFx>(TagName.UICoinFx);
         luckyBoxStatus = World.Resources.Load<LuckyBoxStatus>("ScriptableObject/LuckyBoxStatus");
-        if (SaveManager.instance!.LuckyBoxItemCategory == -1) SelectItem();
+        if (SaveManager.instance!.LuckyBoxItemCategory == -1 || PrizeGone()) SelectItem();
+    }
+
+    /// <summary>
+    /// A saved skin prize that can no longer be won (owned meanwhile, or not in the pool any more): it would
+    /// pay nothing, so a new prize is drawn in its place.
+    /// </summary>
+    public bool PrizeGone()
+    {
+        var save = SaveManager.instance!;
+        return save.LuckyBoxItemCategory == (int)ItemType.Skin
+            && (SkinManager.IsOwned(save.LuckyBoxItemNo) || SkinManager.instance?.luckyBoxSkinList.Contains(save.LuckyBoxItemNo) != true);
     }
 
     public void OpenLuckyBoxWindow() => WindowChange(WindowState.In);
@@ -91,6 +102,7 @@ public sealed class LuckyBoxWindow : Component
         coinUI?.Enable(true);
         appearGauge.SetActive(true);
         txtNewItem.SceneObject.SetActive(false);
+        if (PrizeGone()) SelectItem();
         SetImage();
         beforePercent = save.LuckyBoxCurrentPercent;
         SetGauge(beforePercent);
@@ -124,13 +136,7 @@ public sealed class LuckyBoxWindow : Component
             if (pools.luckyBoxEffectList.Count > 0) _candidates.Add(ItemType.Effect);
             var category = _candidates[random.Range(0, _candidates.Count)];
             var no = 0;
-            if (category == ItemType.Skin)
-            {
-                var skins = pools.luckyBoxSkinList;
-                no = skins[random.Range(0, skins.Count)];
-                // A skin of the rarest kind gets one more draw, which stands whatever it gives.
-                if (save.SkinList.sheets[0].list[no].getRate == 1) no = skins[random.Range(0, skins.Count)];
-            }
+            if (category == ItemType.Skin) no = pools.DrawSkin(pools.luckyBoxSkinList);
             save.LuckyBoxItemCategory = (int)category;
             save.LuckyBoxItemNo = no;
             save.AllSave();
@@ -155,8 +161,7 @@ public sealed class LuckyBoxWindow : Component
                 break;
             case ItemType.Skin:
                 itemImage.SceneObject.SetActive(true);
-                var icon = save.SkinList.sheets[0].list[save.LuckyBoxItemNo].iconName;
-                itemImage.Sprite = SkinManager.instance?.skinAtlas?.GetSprite(icon);
+                itemImage.Sprite = SkinManager.instance?.Icon(save.LuckyBoxItemNo);
                 coinImage.SceneObject.SetActive(false);
                 break;
         }
@@ -232,7 +237,7 @@ public sealed class LuckyBoxWindow : Component
             if (category == ItemType.Skin)
             {
                 txtNewItem.Text = newSkin;
-                save.EnableSkins[no] = true;
+                SkinManager.instance?.UnlockSkin(no);
             }
             RemoveLuckyBoxItem(category, no);
         }

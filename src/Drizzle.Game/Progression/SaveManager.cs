@@ -44,6 +44,8 @@ public sealed class SaveManager : Component
     public int luckyBoxItemCategory = -1;
     public int luckyBoxItemNo = -1;
     public List<bool> enableSkins = [];
+    /// <summary>Chest-room keys picked up on the stages and not yet spent, 0 to <see cref="MaxChestRoomKeys"/>.</summary>
+    public int chestRoomKeyCount;
     // Settings of our own, beside the progress.
     /// <summary>Whether the local event log records.</summary>
     public bool eventLogEnable = true;
@@ -65,6 +67,8 @@ public sealed class SaveManager : Component
     private const long MaxCoin = 999_999_999_999_999;
     // The lucky box's prize kinds: skin, shoes, effect and coins; -1 while none is chosen.
     private const int MaxLuckyBoxCategory = 3;
+    /// <summary>The keys that open one visit of the chest room; no more are held.</summary>
+    public const int MaxChestRoomKeys = 3;
 
     private SaveStore Store => World.Storage;
 
@@ -211,6 +215,17 @@ public sealed class SaveManager : Component
         }
     }
 
+    /// <summary>Keys held for the chest room, kept between 0 and <see cref="MaxChestRoomKeys"/>.</summary>
+    public int ChestRoomKeyCount
+    {
+        get => chestRoomKeyCount;
+        set
+        {
+            chestRoomKeyCount = Math.Clamp(value, 0, MaxChestRoomKeys);
+            Store.SetInt("ChestRoomKeyCount", chestRoomKeyCount);
+        }
+    }
+
     public bool EventLogEnable
     {
         get => eventLogEnable;
@@ -293,6 +308,7 @@ public sealed class SaveManager : Component
         store.SetBoolList("EnableSkins", enableSkins);
         store.SetInt("LuckyBoxItemCategory", luckyBoxItemCategory);
         store.SetInt("LuckyBoxItemNo", luckyBoxItemNo);
+        store.SetInt("ChestRoomKeyCount", chestRoomKeyCount);
         store.SetString("PlayerName", playerName);
     }
 
@@ -319,6 +335,7 @@ public sealed class SaveManager : Component
         luckyBoxItemCategory = LoadChoice("LuckyBoxItemCategory", -1, -1, MaxLuckyBoxCategory);
         // A skin's row, or one of the four coin prizes.
         luckyBoxItemNo = LoadChoice("LuckyBoxItemNo", -1, -1, Math.Max(skins, 4) - 1);
+        chestRoomKeyCount = LoadAmount("ChestRoomKeyCount", 0, 0, MaxChestRoomKeys);
         playerName = LoadName("PlayerName", "Player");
         eventLogEnable = LoadFlag("EventLogEnable", true);
         soundVolume = LoadAmount("SoundVolume", 100, 0, 100);

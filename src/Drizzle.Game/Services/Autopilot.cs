@@ -17,9 +17,10 @@ namespace Drizzle.Game.Services;
 /// Plays the game unattended, through the same inputs a person uses: on the title screen it buys a level-up
 /// whenever the balance allows one (size and health in turn) and then starts, reaching each button with the
 /// arrow keys and pressing it with Enter; a hint that stops the game it sends away with a key; after a match it
-/// selects and confirms the lucky box's and the result screen's buttons once they take presses; in a match it
+/// selects and confirms the buttons of the chest room (when three keys invite it in), the lucky box and the
+/// result screen once they take presses; in a match it
 /// pushes the stick towards places it has not rained on lately, along a path over the stage's walkable grid,
-/// picks up a size-up item that lies close, walks up to a sprinkler, bomb or roller that stands unowned nearby
+/// picks up a size-up item or a chest-room key that lies close, walks up to a sprinkler, bomb or roller that stands unowned nearby
 /// and sprays it until it is captured, and presses attack at rivals in reach and now and then on the way.
 /// </summary>
 public sealed class Autopilot : Component
@@ -113,6 +114,7 @@ public sealed class Autopilot : Component
     public bool HasGoal => _hasGoal;
 
     private LuckyBoxWindow? _luckyBox;
+    private ChestRoomWindow? _chestRoom;
     private ResultUI? _result;
     private UIButton? _waitingOn;
     private float _waited;
@@ -122,6 +124,7 @@ public sealed class Autopilot : Component
         _startUI = Utility.GetComponent<StartUI>(TagName.UIStart);
         _tutorial = Utility.GetComponent<TutorialUI>(TagName.UITutorial);
         _luckyBox = Utility.GetComponent<LuckyBoxWindow>(TagName.UILuckyBoxWindow);
+        _chestRoom = Utility.GetComponent<ChestRoomWindow>(TagName.UIChestRoomWindow);
         _result = Utility.GetComponent<ResultUI>(TagName.UIResult);
     }
 
@@ -144,8 +147,27 @@ public sealed class Autopilot : Component
         }
         if (_driving) StopDriving();
         AnswerTitle(gm);
+        AnswerChestRoom();
         AnswerLuckyBox();
         AnswerResult();
+    }
+
+    /// <summary>
+    /// Goes in when invited, opens a closed chest while keys are left, always takes the three more keys, sends
+    /// the best-reward window away and leaves once every chest is open.
+    /// </summary>
+    private void AnswerChestRoom()
+    {
+        if (_chestRoom is null) return;
+        if (Answer(_chestRoom.goChestRoomWindow.chestRoomButton) || Answer(_chestRoom.bestItemGetWindow.okButton)) return;
+        if (!_chestRoom.IsOpen || _chestRoom.bestItemGetWindow.IsOpen) return;
+        if (_chestRoom.keyCount > 0)
+        {
+            var chests = _chestRoom.chestRoomItem;
+            for (var i = 0; i < chests.Length; i++)
+                if (Answer(chests[i].openButton)) return;
+        }
+        if (!Answer(_chestRoom.movieButton)) Answer(_chestRoom.nextButton);
     }
 
     /// <summary>Takes a full gauge's prize, or goes on; never turns a prize down.</summary>
@@ -485,6 +507,12 @@ public sealed class Autopilot : Component
             if (d >= best) continue;
             best = d;
             item = t.Position;
+            found = true;
+        }
+        // A chest-room key standing close is worth the same detour.
+        if (gm.stageSettings?.chestRoomKey is { Shown: true } key && Flat(key.Transform.Position, position) < best)
+        {
+            item = key.Transform.Position;
             found = true;
         }
         return found;

@@ -161,6 +161,14 @@ public static class CharacterTemplates
             controller.gravity = PlayerGravity;
             controller.umbrellaMesh = hold.Transform;
             AddHealthRing(root, model, status);
+            var hand = Child(root, "KeyHand");
+            hand.Tag = TagNames.Of(TagName.movePoint);
+            var reach = hand.AddComponent<SphereCollider>();
+            reach.IsTrigger = true;
+            reach.Radius = MoverRadius;
+            reach.Center = new Vector3(0f, 0.5f, 0f);
+            hand.SetActive(false);
+            root.AddComponent<KeyHand>().hand = hand;
         }
         else
         {

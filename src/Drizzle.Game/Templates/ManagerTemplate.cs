@@ -30,6 +30,7 @@ internal static class ManagerTemplate
         // Sound wakes with the scene, so its pool is ready before anything plays.
         AudioTemplate.BuildManager().Transform.SetParent(root.Transform);
         BuildCameraManager().Transform.SetParent(root.Transform);
+        ChestRoomScene.Build().Transform.SetParent(root.Transform);
 
         // Progress is loaded when the scene joins the world, before the match controller's first frame reads it.
         var save = root.AddComponent<SaveManager>();

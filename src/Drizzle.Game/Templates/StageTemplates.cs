@@ -70,7 +70,21 @@ public static class StageTemplates
         stage.bombSpawn = Spawner(root, "BombSpawn", layout.bomb, BombPath);
         stage.rollerSpawn = Spawner(root, "RollerSpawn", layout.roller, RollerPath);
         stage.itemScaleUpSpawn = Spawner(root, "ItemScaleUpSpawn", layout.itemScaleUp, ItemScaleUpPath);
+        stage.chestRoomKey = Key(root, layout);
         return root;
+    }
+
+    /// <summary>The stage's chest-room key stands on the move point farthest from the middle: a walk out of the way to get it.</summary>
+    private static ChestRoomKey? Key(SceneObject root, StageLayout layout)
+    {
+        if (layout.movePoints.Count == 0) return null;
+        var far = layout.movePoints[0];
+        foreach (var p in layout.movePoints)
+            if ((p[0] * p[0]) + (p[1] * p[1]) > (far[0] * far[0]) + (far[1] * far[1])) far = p;
+        var key = KeyTemplate.Build();
+        key.Transform.SetParent(root.Transform);
+        key.Transform.LocalPosition = new Vector3(far[0], 0f, far[1]);
+        return key.GetComponent<ChestRoomKey>();
     }
 
     /// <summary>
