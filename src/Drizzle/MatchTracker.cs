@@ -40,6 +40,8 @@ internal sealed class MatchTracker(CommandLine options, TextWriter output)
     private int _prizeCategory;
     private int _prizeNo;
     private bool _prizeSkinOwned;
+    private int _visitsAtEnd;
+    private long _chestCoinsAtEnd;
     private float _painted;
 
     public int MatchesDone { get; private set; }
@@ -85,6 +87,9 @@ internal sealed class MatchTracker(CommandLine options, TextWriter output)
                 _prizeNo = save.LuckyBoxItemNo;
                 _prizeSkinOwned = SkinOwned(save, _prizeNo);
             }
+            var room = ChestRoom();
+            _visitsAtEnd = room?.visitCount ?? 0;
+            _chestCoinsAtEnd = room?.coinsPaid ?? 0;
         }
         if (_ended && !gm.SpawnFlg)
         {
@@ -97,6 +102,8 @@ internal sealed class MatchTracker(CommandLine options, TextWriter output)
         // A match left for a retry or the title is forgotten like a finished one.
         if (!gm.SpawnFlg) _inMatch = false;
     }
+
+    private static ChestRoomWindow? ChestRoom() => Common.Utility.GetComponent<ChestRoomWindow>(TagName.UIChestRoomWindow);
 
     private static bool SkinOwned(SaveManager save, int no) => no >= 0 && no < save.EnableSkins.Count && save.EnableSkins[no];
 
@@ -194,7 +201,17 @@ internal sealed class MatchTracker(CommandLine options, TextWriter output)
             json.WriteNumber("levelBefore", _level);
             json.WriteNumber("levelAfter", gm.CurrentStage);
             json.WriteNumber("luckyBox", save?.LuckyBoxCurrentPercent ?? 0);
-            if (save is not null) WritePrize(json, save, balance - _balanceAtEnd);
+            // Coins the chest room paid after the match are not the lucky box's.
+            var room = ChestRoom();
+            var chestCoins = (room?.coinsPaid ?? 0) - _chestCoinsAtEnd;
+            if (room is not null && room.visitCount > _visitsAtEnd)
+            {
+                json.WriteStartObject("chestRoom");
+                json.WriteNumber("coins", chestCoins);
+                json.WriteEndObject();
+            }
+            if (save is not null) WritePrize(json, save, balance - _balanceAtEnd - chestCoins);
+            json.WriteNumber("skinsOwned", save?.EnableSkins.Count(owned => owned) ?? 0);
             json.WriteNumber("sizeUpLevel", save?.SizeUpLevel ?? 0);
             json.WriteNumber("healthLevel", save?.HealthLevel ?? 0);
             json.WriteNumber("frames", _frames);

@@ -223,6 +223,7 @@ public sealed class ResultFlowTests : IDisposable
         game.StepUntil(() => game.TitleIn, 2f);
         var box = LuckyBox(game);
         var pool = SkinManager.instance!.luckyBoxSkinList;
+        pool.Clear();
         for (var i = 1; i <= skins; i++) pool.Add(i);
         Save(game).LuckyBoxCurrentPercent = before;
 
@@ -245,21 +246,27 @@ public sealed class ResultFlowTests : IDisposable
         {
             game.Step(2);
             var save = Save(game);
+            var pool = SkinManager.instance!.luckyBoxSkinList;
+            Assert.Equal((int)LuckyBoxWindow.ItemType.Skin, save.LuckyBoxItemCategory);
+            Assert.Contains(save.LuckyBoxItemNo, pool);
+
+            pool.Clear();
+            LuckyBox(game).SelectItem();
             Assert.Equal((int)LuckyBoxWindow.ItemType.Coin, save.LuckyBoxItemCategory);
             Assert.InRange(save.LuckyBoxItemNo, 0, LuckyBox(game).luckyBoxStatus.getCoin.Length - 1);
 
-            SkinManager.instance!.luckyBoxSkinList.Add(4);
+            pool.Add(22);
             LuckyBox(game).SelectItem();
         }
         var store = SaveStore.Open(_folder);
         Assert.Equal((int)LuckyBoxWindow.ItemType.Skin, store.GetInt("LuckyBoxItemCategory", -1));
-        Assert.Equal(4, store.GetInt("LuckyBoxItemNo", -1));
+        Assert.Equal(22, store.GetInt("LuckyBoxItemNo", -1));
 
         // A prize already chosen stays the same through the next start.
         using var again = new GameWorld(new GameOptions { SaveDir = _folder });
         again.Step(2);
         Assert.Equal((int)LuckyBoxWindow.ItemType.Skin, Save(again).LuckyBoxItemCategory);
-        Assert.Equal(4, Save(again).LuckyBoxItemNo);
+        Assert.Equal(22, Save(again).LuckyBoxItemNo);
     }
 
     [Fact]
@@ -271,6 +278,8 @@ public sealed class ResultFlowTests : IDisposable
         var save = Save(game);
         var coins = game.Find<CoinUI>(TagName.UICoin);
         save.PossessedCoin = 7;
+        // Every lucky-box skin won already: coins come again.
+        SkinManager.instance!.luckyBoxSkinList.Clear();
         save.LuckyBoxItemCategory = (int)LuckyBoxWindow.ItemType.Coin;
         save.LuckyBoxItemNo = 3;
         save.LuckyBoxCurrentPercent = 100;
@@ -306,9 +315,14 @@ public sealed class ResultFlowTests : IDisposable
         game.StepUntil(() => game.TitleIn, 2f);
         var box = LuckyBox(game);
         var save = Save(game);
-        SkinManager.instance!.luckyBoxSkinList.Add(2);
+        // Every lucky-box skin but one is owned.
+        var pool = SkinManager.instance!.luckyBoxSkinList;
+        var last = pool[^1];
+        foreach (var no in pool) save.EnableSkins[no] = no != last;
+        SkinManager.instance.SetPrizePools();
+        Assert.Equal([last], pool);
         save.LuckyBoxItemCategory = (int)LuckyBoxWindow.ItemType.Skin;
-        save.LuckyBoxItemNo = 2;
+        save.LuckyBoxItemNo = last;
         save.LuckyBoxCurrentPercent = 100;
         var balance = save.PossessedCoin;
 
@@ -318,7 +332,7 @@ public sealed class ResultFlowTests : IDisposable
         Press(game, ButtonOf(box.claimButton));
 
         Assert.Equal("New Skin", box.txtNewItem.Text);
-        Assert.True(save.EnableSkins[2]);
+        Assert.True(save.EnableSkins[last]);
         Assert.Empty(SkinManager.instance.luckyBoxSkinList);
         Assert.Equal(balance, save.PossessedCoin);
         // The pool is empty now, so the next prize is coins.
@@ -332,7 +346,9 @@ public sealed class ResultFlowTests : IDisposable
         game.StepUntil(() => game.TitleIn, 2f);
         var box = LuckyBox(game);
         var save = Save(game);
-        SkinManager.instance!.luckyBoxSkinList.AddRange([1, 2, 3, 4]);
+        var pool = SkinManager.instance!.luckyBoxSkinList;
+        pool.Clear();
+        pool.AddRange([1, 2, 3, 4]);
         save.LuckyBoxItemCategory = (int)LuckyBoxWindow.ItemType.Skin;
         save.LuckyBoxItemNo = 1;
         save.LuckyBoxCurrentPercent = 100;
@@ -377,7 +393,8 @@ public sealed class ResultFlowTests : IDisposable
         game.StepUntil(() => game.TitleIn, 6f);
         Assert.Equal(2, game.Gm.CurrentStage);
         Assert.True(Save(game).PossessedCoin > afterWin);
-        Assert.Equal(30, Save(game).LuckyBoxCurrentPercent);
+        // Two steps of 20 while more than three lucky-box skins are left.
+        Assert.Equal(40, Save(game).LuckyBoxCurrentPercent);
 
         var store = SaveStore.Open(_folder);
         Assert.Equal(2, store.GetInt("CurrentStage", 0));

@@ -47,6 +47,7 @@ public sealed class GoChestRoomWindow : Component
             keyTransform[i].AnchoredPosition = Flat(chestRoomWindow.GetTopKeyPosition(i));
         chestRoomWindow.ChangeActiveTopKeyRoot(false);
         StartRoutine(Keys());
+        chestRoomButton.Interactable = true;
         World.Ui.Selected = chestRoomButton;
     }
 

@@ -61,7 +61,8 @@ public sealed class Autopilot : Component
     public float stuckTime = 1f;
     /// <summary>Chance, at each new goal, to stand still a moment first, as a distracted player would.</summary>
     public float pauseChance = 0.5f;
-    public float pauseTime = 2f;
+    // Shorter than the two seconds in one spot that would read as being stuck.
+    public float pauseTime = 1.5f;
 
     // The visit map: when each patch of the stage was last rained on by this player.
     private const float PatchSize = 3f;
@@ -93,8 +94,11 @@ public sealed class Autopilot : Component
     private bool _goalIsItem;
     private GimmickCapture? _gimmick;
     private GimmickCapture? _unreachable;
+    // An item it could not get to this match (say a key in a corner it keeps walking into).
+    private Vector3? _unreachableItem;
     private float _circleSign = 1f;
     private int _sprayStrikes;
+    private bool _spraying;
     private Vector3 _goal;
     private int _nextCorner;
     private float _clock;
@@ -341,6 +345,7 @@ public sealed class Autopilot : Component
                 if (_stuckStrikes >= 2)
                 {
                     _hasGoal = false;
+                    if (_goalIsItem) _unreachableItem = _goal;
                     if (_gimmick is not null) _unreachable = _gimmick;
                     _gimmick = null;
                 }
@@ -375,6 +380,7 @@ public sealed class Autopilot : Component
         _hasGoal = false;
         _goalIsItem = false;
         _gimmick = null;
+        _unreachableItem = null;
         _pauseUntil = 0f;
         _stuckFrom = position;
         _stuckCheckAt = _clock + stuckTime;
@@ -432,10 +438,20 @@ public sealed class Autopilot : Component
             Nearest(stage.bombSpawn, position, ref best);
             Nearest(stage.rollerSpawn, position, ref best);
             if (_gimmick is null) return false;
+            // Strikes add up over the whole siege: hopping between two blocked spots is no way round either.
+            _sprayStrikes = 0;
+            _spraying = false;
             Plan(position, _gimmick.Transform.Position);
         }
         var target = _gimmick.Transform.Position;
-        if (Flat(position, target) > sprayRange) return false;
+        // Once spraying it keeps at it a little farther out, so standing right at the edge of reach does not
+        // switch between walking up to it and spraying it every other frame (each would undo the other's checks).
+        if (Flat(position, target) > (_spraying ? sprayRange + 0.5f : sprayRange))
+        {
+            _spraying = false;
+            return false;
+        }
+        _spraying = true;
 
         // Circle it while spraying, as a player does, keeping about the same distance.
         var away = new Vector2(position.X - target.X, position.Z - target.Z);
@@ -447,7 +463,7 @@ public sealed class Autopilot : Component
             if (Flat(position, _stuckFrom) < stuckDistance)
             {
                 _circleSign = -_circleSign;
-                if (++_sprayStrikes >= 3)
+                if (++_sprayStrikes >= 2)
                 {
                     _unreachable = _gimmick;
                     _gimmick = null;
@@ -455,10 +471,6 @@ public sealed class Autopilot : Component
                     _sprayStrikes = 0;
                     return false;
                 }
-            }
-            else
-            {
-                _sprayStrikes = 0;
             }
             _stuckFrom = position;
             _stuckCheckAt = _clock + stuckTime;
@@ -502,7 +514,7 @@ public sealed class Autopilot : Component
         for (var i = 0; i < items.Count; i++)
         {
             var t = items[i];
-            if (!t.SceneObject.ActiveInHierarchy) continue;
+            if (!t.SceneObject.ActiveInHierarchy || OutOfReach(t.Position)) continue;
             var d = Flat(t.Position, position);
             if (d >= best) continue;
             best = d;
@@ -510,13 +522,15 @@ public sealed class Autopilot : Component
             found = true;
         }
         // A chest-room key standing close is worth the same detour.
-        if (gm.stageSettings?.chestRoomKey is { Shown: true } key && Flat(key.Transform.Position, position) < best)
+        if (gm.stageSettings?.chestRoomKey is { Shown: true } key && !OutOfReach(key.Transform.Position) && Flat(key.Transform.Position, position) < best)
         {
             item = key.Transform.Position;
             found = true;
         }
         return found;
     }
+
+    private bool OutOfReach(Vector3 item) => _unreachableItem is { } away && Flat(item, away) < 0.5f;
 
     /// <summary>Weighs the move points and a few random walkable places: long unvisited and near wins.</summary>
     private void NewGoal(Vector3 position)
