@@ -171,6 +171,7 @@ public sealed class ChestRoomTests : IDisposable
         using var game = new GameWorld();
         game.StepUntil(() => game.TitleIn, 2f);
         var room = Room(game);
+        room.chestRoomCoinRate = new ChestRoomCoinRate();
         room.WindowChange(ChestRoomWindow.WindowState.In);
 
         Assert.Equal(Enum.GetValues<ChestRoomWindow.BoxItemList>(), room.boxItems);
@@ -261,7 +262,8 @@ public sealed class ChestRoomTests : IDisposable
         Assert.Empty(room.boxItems);
         Assert.True(room.nextButton.IsActiveAndEnabled);
         Assert.False(room.movieButton.IsActiveAndEnabled);
-        var paid = 100 + 100 + 150 + 150 + 200 + 200 + 300 + 500 + (poolEmpty ? 3000 : 0);
+        var rates = room.chestRoomCoinRate;
+        var paid = rates.rate.Sum() + (poolEmpty ? rates.bestRewardRate : 0);
         Assert.Equal(paid, room.coinsPaid);
         Assert.Equal(coins + paid, save.PossessedCoin);
         Assert.Equal(!poolEmpty, bestWindowSeen);
@@ -269,6 +271,10 @@ public sealed class ChestRoomTests : IDisposable
         Assert.Equal(owned + (poolEmpty ? 0 : 1), save.EnableSkins.Count(o => o));
         if (!poolEmpty)
         {
+            // The chest that held it shows the skin's icon.
+            var shown = Assert.Single(room.chestRoomItem, c => c.itemImage.SceneObject.ActiveSelf);
+            Assert.NotNull(shown.itemImage.Sprite);
+            Assert.Same(room.bestRewardImage, shown.itemImage.Sprite);
             Assert.True(save.EnableSkins[best]);
             Assert.DoesNotContain(best, Skins(game).chestRoomSkinList);
         }

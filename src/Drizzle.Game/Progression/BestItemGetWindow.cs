@@ -18,6 +18,8 @@ public sealed class BestItemGetWindow : Component
         Out = 3,
     }
 
+    private const float FocusDelay = 0.1f;
+
     public Animator windowAnimator = null!;
     public ChestRoomWindow chestRoomWindow = null!;
     public UIImage itemImage = null!;
@@ -44,7 +46,8 @@ public sealed class BestItemGetWindow : Component
         okButton.Interactable = true;
         IsOpen = true;
         WindowChange(WindowState.In);
-        World.Ui.Selected = okButton;
+        // Taken once the window is laid out and its button usable.
+        World.Tweens.DelayedCall(FocusDelay, () => World.Ui.Selected = okButton);
     }
 
     public void WindowChange(WindowState state)

@@ -76,6 +76,7 @@ public sealed class ChestRoomWindow : Component
     /// <summary>Real seconds from winning the best-reward item until its window opens.</summary>
     public const float BestItemDelay = 1.2f;
     private const float KeyFlyDelay = 1f;
+    private const float BarInTime = 0.45f;
     private const float KeyFlyTime = 0.4f;
     private const float KeyFlyShown = 2f;
 
@@ -122,8 +123,11 @@ public sealed class ChestRoomWindow : Component
     /// <summary>Whether a visit is under way (from the room's opening until it is left).</summary>
     public bool IsOpen { get; private set; }
 
+    public const string ChestRoomCoinRatePath = "ScriptableObject/ChestRoomCoinRate";
+
     protected override void OnStart()
     {
+        chestRoomCoinRate = World.Resources.Load<ChestRoomCoinRate>(ChestRoomCoinRatePath);
         luckyBoxWindow = Utility.GetComponent<LuckyBoxWindow>(TagName.UILuckyBoxWindow);
         coinUI = Utility.GetComponent<CoinUI>(TagName.UICoin);
         if (OutRenderManager.instance is { } scenery)
@@ -171,7 +175,7 @@ public sealed class ChestRoomWindow : Component
         scenery?.SetRenderObject();
         chestRoomModel?.InChest();
         UnderBtChange(UnderBtState.DisableToKeys);
-        World.Ui.Selected = chestRoomItem[chestRoomItem.Length / 2].openButton;
+        World.Tweens.DelayedCall(BarInTime, SelectNext);
     }
 
     /// <summary>A development entry: a visit set up and shown without the invitation.</summary>
@@ -271,6 +275,9 @@ public sealed class ChestRoomWindow : Component
         if (keyCount >= 0) keyImage[keyCount].Interactable = false;
         if (boxItems.Count == 0) UnderBtChange(UnderBtState.KeysToEnd);
         else if (keyCount <= 0) UnderBtChange(UnderBtState.KeysToMovie);
+        else return;
+        // The bar's new buttons take the focus once they have come in.
+        World.Tweens.DelayedCall(BarInTime, SelectNext);
     }
 
     /// <summary>Puts the focus where the next press goes: a closed chest while keys are left, else the button bar.</summary>

@@ -48,7 +48,7 @@ public sealed class GoChestRoomWindow : Component
         chestRoomWindow.ChangeActiveTopKeyRoot(false);
         StartRoutine(Keys());
         chestRoomButton.Interactable = true;
-        World.Ui.Selected = chestRoomButton;
+        World.Tweens.DelayedCall(0.1f, () => World.Ui.Selected = chestRoomButton);
     }
 
     private IEnumerator Keys()

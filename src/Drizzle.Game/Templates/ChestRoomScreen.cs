@@ -87,19 +87,19 @@ internal static class ChestRoomScreen
         var root = Fill(holder, "Room");
         var group = root.AddComponent<CanvasGroup>();
         Panel(Fill(root, "Dim"), Palette.Ink.WithAlpha(0.6f), 0f).RaycastTarget = true;
-        var card = Centered(root, "Card", Center, new Vector2(0, -20), new Vector2(1420, 1010));
+        var card = Centered(root, "Card", Center, new Vector2(0, -50), new Vector2(1420, 940));
         Panel(card, Card, 60, 9, Gold, 18).BottomColor = CardDeep;
         var ribbon = Centered(card, "Title", Top, new Vector2(0, 10), new Vector2(700, 130));
         Panel(ribbon, Palette.Berry, 56, 9, Palette.White, 12).BottomColor = EngineColor.FromHex("#D12F68");
         Label(ribbon, "CHEST ROOM", 88, Palette.White, 10, EngineColor.FromHex("#A81F50"), 8);
 
         // The best reward in the header.
-        var best = Centered(card, "BestReward", Top, new Vector2(0, -150), new Vector2(640, 150));
+        var best = Centered(card, "BestReward", Top, new Vector2(0, -132), new Vector2(640, 124));
         Panel(best, CardDeep.WithAlpha(0.6f), 40);
         Label(Centered(best, "Caption", Left, new Vector2(190, 0), new Vector2(340, 120)), "BEST\nREWARD", 50, Gold, 6, Palette.Ink, 4);
-        var frame = Centered(best, "Frame", Right, new Vector2(-130, 0), new Vector2(180, 180));
+        var frame = Centered(best, "Frame", Right, new Vector2(-130, 0), new Vector2(150, 150));
         Panel(frame, Palette.White, 40, 7, Gold, 8).BottomColor = Palette.Cream;
-        var item = Centered(frame, "Item", Center, Vector2.Zero, new Vector2(160, 160));
+        var item = Centered(frame, "Item", Center, Vector2.Zero, new Vector2(134, 134));
         window.itemImage = item.AddComponent<UIImage>();
         window.itemImage.PreserveAspect = true;
         var coins = Fill(frame, "Coins");
@@ -109,7 +109,7 @@ internal static class ChestRoomScreen
         Label(Centered(coins, "Amount", Bottom, new Vector2(0, 4), new Vector2(170, 50)), "3000", 44, Palette.Sun, 6, Palette.Ink, 3);
 
         // The chests' picture, drawn by the room's own camera, with a button over each chest.
-        var view = Centered(card, "Chests", Center, new Vector2(0, -40), ViewSize);
+        var view = Centered(card, "Chests", Center, new Vector2(0, -20), ViewSize);
         var picture = Centered(view, "Picture", Center, Vector2.Zero, ViewSize).AddComponent<UIImage>();
         picture.RaycastTarget = false;
         window.chestPicture = picture;
@@ -183,7 +183,7 @@ internal static class ChestRoomScreen
     /// <summary>Under the chests: the room's three keys, the offer of three more with its no-thanks, or the next button.</summary>
     private static void BuildButtonBar(SceneObject card, ChestRoomWindow window)
     {
-        var bar = Centered(card, "ButtonBar", Bottom, new Vector2(0, 90), new Vector2(1000, 150));
+        var bar = Centered(card, "ButtonBar", Bottom, new Vector2(0, 96), new Vector2(1000, 150));
         var keys = Fill(bar, "Keys");
         var tray = Centered(keys, "Tray", Center, Vector2.Zero, new Vector2(420, 130));
         Panel(tray, CardDeep.WithAlpha(0.7f), 60, 5, Gold);
@@ -191,8 +191,8 @@ internal static class ChestRoomScreen
             window.keyImage[i] = Slot(Centered(tray, "Key" + (i + 1), Center, new Vector2((i - 1) * 120, 0), new Vector2(110, 110)));
 
         var offer = Fill(bar, "MoreKeys");
-        window.movieButton = MenuKit.Button(offer, "MoreKeysButton", new Vector2(0, 20), new Vector2(520, 120), "3 MORE KEYS", Palette.Mint, window.MovieButton, 64f);
-        window.noThanksButton = MenuKit.Button(offer, "NoThanksButton", new Vector2(0, -78), new Vector2(280, 64), "No thanks", MenuKit.Off, window.NoThanksButton, 38f);
+        window.movieButton = MenuKit.Button(offer, "MoreKeysButton", new Vector2(-170, 0), new Vector2(520, 120), "3 MORE KEYS", Palette.Mint, window.MovieButton, 64f);
+        window.noThanksButton = MenuKit.Button(offer, "NoThanksButton", new Vector2(260, 0), new Vector2(280, 90), "No thanks", MenuKit.Off, window.NoThanksButton, 44f);
 
         var end = Fill(bar, "End");
         window.nextButton = MenuKit.Button(end, "NextButton", Vector2.Zero, new Vector2(440, 130), "NEXT", Palette.Mint, window.NextButton, 84f);
