@@ -64,10 +64,13 @@ public class AutopilotRunTests
         var rate = store.Load<Drizzle.Game.Progression.ResultStarRate>("ScriptableObject/ResultStarRate").rate;
         Assert.Equal(rate[place - 1] + kills, root.GetProperty("coins").GetInt32());
         Assert.Equal(root.GetProperty("coins").GetInt64(), root.GetProperty("balance").GetInt64());
-        // No skin pool yet: the gauge rises by the small step, and one match is far from a prize.
+        // A full lucky-box pool: the gauge rises by the big step, and one match is far from a prize.
         var luckyBox = store.Load<Drizzle.Game.Progression.LuckyBoxStatus>("ScriptableObject/LuckyBoxStatus");
-        Assert.Equal(luckyBox.upGagePercent[1], root.GetProperty("luckyBox").GetInt32());
+        Assert.Equal(luckyBox.upGagePercent[0], root.GetProperty("luckyBox").GetInt32());
         Assert.False(root.TryGetProperty("prize", out _));
+        // One key at most on a fresh save: no chest-room visit yet, and only the starting skin.
+        Assert.False(root.TryGetProperty("chestRoom", out _));
+        Assert.Equal(1, root.GetProperty("skinsOwned").GetInt32());
         Assert.Equal(1, root.GetProperty("levelBefore").GetInt32());
         Assert.Equal(place == 1 ? 2 : 1, root.GetProperty("levelAfter").GetInt32());
     }
