@@ -19,7 +19,7 @@ internal static class DebugScreen
         var holder = Fill(root, "DebugUI");
         var debug = holder.AddComponent<DebugUI>();
 
-        var panel = At(holder, "Panel", Left, new Vector2(30, 0), new Vector2(560, 640));
+        var panel = At(holder, "Panel", Left, new Vector2(30, 0), new Vector2(560, 760));
         Panel(panel, Palette.Ink.WithAlpha(0.9f), 28, 5, Palette.Sun, 8).RaycastTarget = true;
         Label(At(panel, "Title", Top, new Vector2(0, -14), new Vector2(520, 56)), "DEBUG  (F3)", 40, Palette.Sun);
 
@@ -30,6 +30,7 @@ internal static class DebugScreen
             ("+100 COINS", () => debug.AddStarButton(100)), ("COINS 0", debug.ButtonResetCoin),
             ("LEVELS 1", debug.ButtonLevelReset), ("SPEED x2", debug.ButtonDoubleSpeed),
             ("CLEAR PAINT", debug.ButtonClearPaint), ("RESET GAME", debug.ButtonResetGame),
+            ("CHEST ROOM", debug.ButtonChestRoom),
         ];
         for (var i = 0; i < buttons.Length; i++)
         {

@@ -78,4 +78,7 @@ public sealed class DebugUI : Component
     public void ButtonClearPaint() => PaintTarget.ClearAllPaint();
 
     public void ButtonResetGame() => GameManager.instance!.ResetGame();
+
+    /// <summary>A visit of the chest room at once, without keys or the invitation.</summary>
+    public void ButtonChestRoom() => Utility.GetComponent<ChestRoomWindow>(TagName.UIChestRoomWindow)?.ContextOpenChestRoom();
 }
