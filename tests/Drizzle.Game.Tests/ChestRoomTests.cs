@@ -291,6 +291,29 @@ public sealed class ChestRoomTests : IDisposable
     }
 
     [Fact]
+    public void TheRoomIsNotLeftWhileTheBestRewardWindowIsStillToCome()
+    {
+        using var game = new GameWorld();
+        game.StepUntil(() => game.TitleIn, 2f);
+        var room = Room(game);
+        room.WindowChange(ChestRoomWindow.WindowState.In);
+        game.StepSeconds(0.6f);
+        // The last prize left is the best reward.
+        room.boxItems.Clear();
+        room.boxItems.Add(ChestRoomWindow.BoxItemList.BestReward);
+        room.OpenButton(4);
+        room.NextButton();
+        Assert.True(room.IsOpen);
+        game.StepSeconds(1.5f);
+        Assert.True(room.bestItemGetWindow.IsOpen);
+        Press(game, room.bestItemGetWindow.okButton);
+        game.StepSeconds(0.5f);
+        Press(game, room.nextButton);
+        Assert.False(room.IsOpen);
+        Assert.True(LuckyBox(game).WindowAnimator.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void KeysTakenOnTheStageAreCountedUpToThreeShownAndSavedAcrossARestart()
     {
         using (var game = new GameWorld(new GameOptions { SaveDir = _folder }))

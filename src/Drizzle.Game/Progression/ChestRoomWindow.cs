@@ -120,6 +120,11 @@ public sealed class ChestRoomWindow : Component
     public int BestRewardItemId { get => bestRewardItemId; set => bestRewardItemId = value; }
     public Sprite? BestRewardImage { get => bestRewardImage; set => bestRewardImage = value; }
 
+    private bool _bestItemPending;
+
+    /// <summary>Whether the best-reward window is up or about to come.</summary>
+    public bool BestItemShowing => _bestItemPending || bestItemGetWindow.IsOpen;
+
     /// <summary>Whether a visit is under way (from the room's opening until it is left).</summary>
     public bool IsOpen { get; private set; }
 
@@ -255,7 +260,13 @@ public sealed class ChestRoomWindow : Component
             {
                 item.OpenItem();
                 var type = bestRewardItemType;
-                World.Tweens.DelayedCall(BestItemDelay, () => bestItemGetWindow.OpenImage(type));
+                // Until its window has come and gone the room is not left, so it never shows over the lucky box.
+                _bestItemPending = true;
+                World.Tweens.DelayedCall(BestItemDelay, () =>
+                {
+                    _bestItemPending = false;
+                    bestItemGetWindow.OpenImage(type);
+                });
             }
         }
         else
@@ -283,7 +294,7 @@ public sealed class ChestRoomWindow : Component
     /// <summary>Puts the focus where the next press goes: a closed chest while keys are left, else the button bar.</summary>
     public void SelectNext()
     {
-        if (!IsOpen || bestItemGetWindow.IsOpen) return;
+        if (!IsOpen || BestItemShowing) return;
         Selectable? next = boxItems.Count == 0 ? nextButton : keyCount <= 0 ? movieButton : null;
         if (next is null)
         {
@@ -323,7 +334,7 @@ public sealed class ChestRoomWindow : Component
 
     private void Leave(UnderBtState bar)
     {
-        if (!IsOpen) return;
+        if (!IsOpen || BestItemShowing) return;
         AudioManager.instance?.PlaySE_2D(SE.Button, false, 0.5f);
         UnderBtChange(bar);
         WindowChange(WindowState.Out);

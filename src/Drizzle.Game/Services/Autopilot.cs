@@ -164,7 +164,7 @@ public sealed class Autopilot : Component
     {
         if (_chestRoom is null) return;
         if (Answer(_chestRoom.goChestRoomWindow.chestRoomButton) || Answer(_chestRoom.bestItemGetWindow.okButton)) return;
-        if (!_chestRoom.IsOpen || _chestRoom.bestItemGetWindow.IsOpen) return;
+        if (!_chestRoom.IsOpen || _chestRoom.BestItemShowing) return;
         if (_chestRoom.keyCount > 0)
         {
             var chests = _chestRoom.chestRoomItem;

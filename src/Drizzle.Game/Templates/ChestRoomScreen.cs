@@ -109,7 +109,7 @@ internal static class ChestRoomScreen
         Label(Centered(coins, "Amount", Bottom, new Vector2(0, 4), new Vector2(170, 50)), "3000", 44, Palette.Sun, 6, Palette.Ink, 3);
 
         // The chests' picture, drawn by the room's own camera, with a button over each chest.
-        var view = Centered(card, "Chests", Center, new Vector2(0, -20), ViewSize);
+        var view = Centered(card, "Chests", Center, new Vector2(0, 10), ViewSize);
         var picture = Centered(view, "Picture", Center, Vector2.Zero, ViewSize).AddComponent<UIImage>();
         picture.RaycastTarget = false;
         window.chestPicture = picture;
@@ -183,7 +183,7 @@ internal static class ChestRoomScreen
     /// <summary>Under the chests: the room's three keys, the offer of three more with its no-thanks, or the next button.</summary>
     private static void BuildButtonBar(SceneObject card, ChestRoomWindow window)
     {
-        var bar = Centered(card, "ButtonBar", Bottom, new Vector2(0, 96), new Vector2(1000, 150));
+        var bar = Centered(card, "ButtonBar", Bottom, new Vector2(0, 84), new Vector2(1000, 150));
         var keys = Fill(bar, "Keys");
         var tray = Centered(keys, "Tray", Center, Vector2.Zero, new Vector2(420, 130));
         Panel(tray, CardDeep.WithAlpha(0.7f), 60, 5, Gold);
