@@ -54,11 +54,15 @@ public sealed class SkinManager : Component
 
     public SpriteAtlas? SkinAtlas => skinAtlas;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate()
+    {
+        instance = this;
+        // Read as soon as the archives are open: the skin screen, built before this starts, lays out its icons from it.
+        skinAtlas = AssetBundleManager.instance?.LoadAsset<SpriteAtlas>(BundleName.skinimage, AtlasName);
+    }
 
     protected override void OnStart()
     {
-        skinAtlas = AssetBundleManager.instance?.LoadAsset<SpriteAtlas>(BundleName.skinimage, AtlasName);
         // The player steps onto the title in the saved skin.
         SetAllItem();
     }

@@ -60,7 +60,7 @@ public sealed class TabGroup : Component
         if (itemCategory == Category.Skin)
         {
             itemList = save.SkinList;
-            setAtlas = SkinManager.instance?.skinAtlas;
+            setAtlas = SkinManager.instance?.SkinAtlas;
         }
         var rows = itemList.sheets[0].list;
         pageCount = 0;

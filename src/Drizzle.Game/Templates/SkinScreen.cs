@@ -19,10 +19,10 @@ namespace Drizzle.Game.Templates;
 /// </summary>
 internal static class SkinScreen
 {
-    private const float Tile = 160f;
-    private const float Gap = 30f;
-    private static readonly Vector2 CardSize = new(860, 960);
-    private static readonly Vector2 PageSize = new(780, 730);
+    private const float Tile = 150f;
+    private const float Gap = 26f;
+    private static readonly Vector2 CardSize = new(860, 900);
+    private static readonly Vector2 PageSize = new(780, 700);
     private static readonly EngineColor Locked = EngineColor.FromHex("#D5DAE4");
     private static readonly EngineColor LockedDeep = EngineColor.FromHex("#B5BDCB");
 
@@ -46,7 +46,7 @@ internal static class SkinScreen
         skin.skinUnderNotTapImage = Fill(root, "UnderBlock");
         skin.skinUnderNotTapImage.AddComponent<UIImage>().Color = EngineColor.Clear;
 
-        var card = At(root, "Card", Right, new Vector2(-50, 20), CardSize);
+        var card = At(root, "Card", Right, new Vector2(-50, -10), CardSize);
         skin.controls = card.AddComponent<CanvasGroup>();
         Panel(card, Palette.Cream, 64, 9, Palette.Ink, 18).BottomColor = EngineColor.FromHex("#F3E6CF");
         var ribbon = Centered(card, "Ribbon", Top, new Vector2(0, 6), new Vector2(480, 124));
@@ -122,7 +122,7 @@ internal static class SkinScreen
     /// <summary>A round arrow button at one side of the pages, for the mouse (the keys have their own ways).</summary>
     private static SceneObject Arrow(SceneObject card, string name, int side, Action onClick)
     {
-        var obj = Centered(card, name, new Vector2(side < 0 ? 0f : 1f, 0.5f), new Vector2(side * 6f, 30f), new Vector2(96, 96));
+        var obj = Centered(card, name, new Vector2(side < 0 ? 0f : 1f, 0.5f), new Vector2(side * -60f, 28f), new Vector2(88, 88));
         var face = Circle(obj, Palette.Sky, 7, Palette.White, 8);
         face.BottomColor = Palette.SkyDeep;
         face.RaycastTarget = true;
@@ -140,12 +140,13 @@ internal static class SkinScreen
         var page = new SceneObject("Page");
         page.AddComponent<RectTransform>();
         var status = page.AddComponent<PageStatus>();
-        status.titleText = Label(Centered(page, "Title", Top, new Vector2(0, -36), new Vector2(700, 64)), "", 56, Palette.Ink);
+        status.titleText = Label(Centered(page, "Title", Top, new Vector2(0, -34), new Vector2(700, 60)), "", 56, Palette.Ink);
 
         var grid = (3 * Tile) + (2 * Gap);
-        status.spawnPoint = Centered(page, "Items", Top, new Vector2(0, -84 - (grid / 2f)), new Vector2(grid, grid)).Transform;
+        status.spawnPoint = Centered(page, "Items", Top, new Vector2(0, -76 - (grid / 2f)), new Vector2(grid, grid)).Transform;
 
-        var buy = Centered(page, "BuyButton", Bottom, new Vector2(0, 62), new Vector2(460, 112));
+        // Clear of the page's edge with its shadow and focus ring, which the window of pages clips.
+        var buy = Centered(page, "BuyButton", Bottom, new Vector2(0, 68), new Vector2(460, 100));
         var face = Panel(buy, Palette.Mint, 52, 8, Palette.White, 10);
         face.BottomColor = Palette.MintDeep;
         face.RaycastTarget = true;
@@ -163,9 +164,10 @@ internal static class SkinScreen
         status.randomGetRateText.MaxFontSize = 46;
         status.randomGetButton = button;
 
-        var caption = Centered(page, "Caption", Bottom, new Vector2(0, 62), new Vector2(620, 92));
+        // The pill and its words are one object, so the caption comes and goes as one.
+        var caption = Centered(page, "Caption", Bottom, new Vector2(0, 68), new Vector2(620, 92));
         Panel(caption, Palette.InkPanel, 46, 5, Palette.White, 6);
-        status.underText = Label(Centered(caption, "Text", Center, new Vector2(0, 2), new Vector2(580, 84)), "", 50, Palette.White);
+        status.underText = Label(caption, "", 50, Palette.White);
         return status;
     }
 
@@ -216,7 +218,7 @@ internal static class SkinScreen
 
         item.randomGetHighLight = Fill(pop, "HighLight");
         Rect(item.randomGetHighLight).Fill(-12);
-        Panel(item.randomGetHighLight, Palette.Sun.WithAlpha(0.25f), 44, 11, Palette.Sun);
+        Panel(item.randomGetHighLight, Palette.White.WithAlpha(0.45f), 44, 12, Palette.Sun, 6, Palette.Tangerine.WithAlpha(0.6f));
         item.randomGetHighLight.SetActive(false);
 
         item.newFlash = Centered(pop, "New", new Vector2(1f, 1f), new Vector2(-18, -6), new Vector2(92, 44));
