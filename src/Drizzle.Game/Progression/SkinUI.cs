@@ -116,8 +116,8 @@ public sealed class SkinUI : Component
         startUI?.DisplayUI(true);
         AudioManager.instance?.PlaySE_2D(SE.Button, false, 0.5f);
         World.Ui.Modal = null;
-        // Back on the title the keys go on from the button that opened the screen.
-        _pendingSelect = _byKeys ? skinUIButton : null;
+        // Back on the title, confirm starts the match again.
+        _pendingSelect = _byKeys ? startUI?.startButton : null;
     }
 
     public void SkinUIChange(bool isOn)
