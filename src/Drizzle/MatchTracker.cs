@@ -197,6 +197,7 @@ internal sealed class MatchTracker(CommandLine options, TextWriter output)
             if (save is not null) WritePrize(json, save, balance - _balanceAtEnd);
             json.WriteNumber("sizeUpLevel", save?.SizeUpLevel ?? 0);
             json.WriteNumber("healthLevel", save?.HealthLevel ?? 0);
+            json.WriteNumber("skinsOwned", save?.EnableSkins.Count(owned => owned) ?? 0);
             json.WriteNumber("frames", _frames);
             json.WriteNumber("wallMs", _wall.ElapsedMilliseconds);
         }));

@@ -474,4 +474,33 @@ public sealed class SkinShopTests
         Assert.Equal(won, SkinManager.instance!.SkinNo);
         Assert.Equal(Save(game).SkinList.sheets[0].list[won].prefabName, Assert.Single(SkinManager.instance.skinRoot!.Children).SceneObject.Name);
     }
+
+    [Theory]
+    [InlineData(20, 30L, 1, 5L)]
+    [InlineData(20, 24L, 0, 24L)]
+    [InlineData(20, 100L, 1, 75L)]
+    [InlineData(1, 40L, 0, 10L)]
+    public void The_autopilot_buys_one_shop_skin_a_visit_with_what_the_level_ups_leave_through_the_catalogue(int levels, long coins, int skinsBought, long left)
+    {
+        using var game = new GameWorld(new GameOptions { Autopilot = true });
+        var save = Save(game);
+        save.SizeUpLevel = levels;
+        save.HealthLevel = levels;
+        save.PossessedCoin = coins;
+        var screen = Screen(game);
+        var opened = false;
+
+        game.StepUntil(() =>
+        {
+            opened |= screen.IsOpen;
+            return game.Gm.SpawnFlg;
+        }, 30f);
+
+        Assert.Equal(skinsBought, save.EnableSkins.Count(o => o) - 1);
+        Assert.Equal(skinsBought > 0, opened);
+        Assert.Equal(left, save.PossessedCoin);
+        Assert.False(screen.IsOpen);
+        // Bought, not worn: the autopilot plays in the skin it had.
+        Assert.Equal(0, save.SetSkinNo);
+    }
 }
