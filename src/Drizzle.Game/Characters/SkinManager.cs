@@ -17,12 +17,9 @@ namespace Drizzle.Game.Characters;
 /// </summary>
 public sealed class SkinManager : Component
 {
-    public const string SkinListPath = "Sheets/SkinList";
-    public const string AtlasName = "SkinAtlas";
-
     private static readonly WorldLocal<SkinManager> s_instance = new();
 
-    /// <summary>The skin manager of the running world.</summary>
+    /// <summary>The skin pools of the running world.</summary>
     public static SkinManager? instance
     {
         get => s_instance.Value;
@@ -35,6 +32,23 @@ public sealed class SkinManager : Component
 
     /// <summary>Icons of the skins by their catalogue icon name, from the "skinimage" archive; null when it cannot be read.</summary>
     public SpriteAtlas? skinAtlas;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        // Read as soon as the archives are open: the skin screen, built before this starts, lays out its icons from it.
+        skinAtlas = AssetBundleManager.instance?.LoadAsset<SpriteAtlas>(BundleName.skinimage, AtlasName);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    // Wearing the skin.
+
+    public const string SkinListPath = "Sheets/SkinList";
+    public const string AtlasName = "SkinAtlas";
 
     public int skinNo;
 
@@ -54,22 +68,10 @@ public sealed class SkinManager : Component
 
     public SpriteAtlas? SkinAtlas => skinAtlas;
 
-    protected override void OnCreate()
-    {
-        instance = this;
-        // Read as soon as the archives are open: the skin screen, built before this starts, lays out its icons from it.
-        skinAtlas = AssetBundleManager.instance?.LoadAsset<SpriteAtlas>(BundleName.skinimage, AtlasName);
-    }
-
     protected override void OnStart()
     {
         // The player steps onto the title in the saved skin.
         SetAllItem();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     /// <summary>Wears the saved skin.</summary>
