@@ -17,9 +17,10 @@ namespace Drizzle.Game.Services;
 /// Plays the game unattended, through the same inputs a person uses: on the title screen it buys a level-up
 /// whenever the balance allows one (size and health in turn), then, once a visit, a skin of the catalogue when
 /// the coins left cover one (it opens the catalogue, turns to the page, presses its buy button and closes it
-/// again), and then starts, reaching each button with the arrow keys and pressing it with Enter; a hint that stops the game it sends away with a key; after a match it
-/// selects and confirms the lucky box's and the result screen's buttons once they take presses; in a match it
-/// pushes the stick towards places it has not rained on lately, along a path over the stage's walkable grid,
+/// again), and then starts, reaching each button with the arrow keys and pressing it with Enter; a hint that
+/// stops the game it sends away with a key; after a match it selects and confirms the lucky box's and the
+/// result screen's buttons once they take presses; in a match it pushes the stick towards places it has not
+/// rained on lately, along a path over the stage's walkable grid,
 /// picks up a size-up item that lies close, walks up to a sprinkler, bomb or roller that stands unowned nearby
 /// and sprays it until it is captured, and presses attack at rivals in reach and now and then on the way.
 /// </summary>
