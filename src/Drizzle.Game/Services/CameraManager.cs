@@ -37,6 +37,9 @@ public sealed class CameraManager : Component
     private const float SkinRise = 0.9f;
     private const float SkinLookHeight = 0.9f;
     private const float SkinSideShare = 0.3f;
+    // Ways round the character tried for a clear view, and how wide the view's line must be clear.
+    private const int SkinTurns = 8;
+    private const float SkinClearance = 0.6f;
 
     // At the arena's edge the view may show at most this share of its ground reach beyond the edge.
     private const float EdgeShare = 0.35f;
@@ -238,18 +241,34 @@ public sealed class CameraManager : Component
         playerCamera.FollowOffset = new Vector3(0f, distance * MathF.Sin(pitch), (-distance * MathF.Cos(pitch)) + (extent * 0.06f));
     }
 
-    /// <summary>Faces the player's character from the front, whichever way it looks, at its chest.</summary>
+    /// <summary>
+    /// Frames the player's character from the front at its chest: from the way it faces, or, when scenery
+    /// stands in that line, from the nearest way round it that is clear, the character turned to face it.
+    /// </summary>
     private void AimSkinCamera()
     {
         if (skinCamera is null || skinSpot is null || _playerTarget is not { } player) return;
         var size = player.LocalScale.Y;
-        skinSpot.Position = player.Position + new Vector3(0f, SkinLookHeight * size, 0f);
+        var spot = player.Position + new Vector3(0f, SkinLookHeight * size, 0f);
+        skinSpot.Position = spot;
         var facing = player.Forward with { Y = 0f };
         facing = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : -Vector3.UnitZ;
         // A bigger character is framed from farther back by the depth offset.
+        var reach = new Vector3(0f, SkinRise, SkinDistance).Length() - skinCamera.DepthOffset;
+        var physics = World.Physics;
+        for (var i = 0; i < SkinTurns; i++)
+        {
+            // 0, +45, -45, +90, -90 ... degrees from the way it faces.
+            var angle = ((i + 1) / 2) * (i % 2 == 0 ? -1f : 1f) * MathF.PI / 4f;
+            var way = Vector3.Transform(facing, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle));
+            var offset = (way * SkinDistance) + new Vector3(0f, SkinRise, 0f);
+            if (physics.SphereCast(spot, SkinClearance, offset, reach, out _)) continue;
+            facing = way;
+            break;
+        }
+        player.LookAt(player.Position + facing);
         skinCamera.FollowOffset = (facing * SkinDistance) + new Vector3(0f, SkinRise, 0f);
-        var distance = skinCamera.FollowOffset.Length() - skinCamera.DepthOffset;
-        skinCamera.Offset = skinCamera.Offset with { X = SkinSideShare * distance };
+        skinCamera.Offset = skinCamera.Offset with { X = SkinSideShare * reach };
     }
 
     private void AimMapCamera(float depth)

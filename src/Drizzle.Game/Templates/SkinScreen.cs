@@ -146,7 +146,7 @@ internal static class SkinScreen
         status.spawnPoint = Centered(page, "Items", Top, new Vector2(0, -76 - (grid / 2f)), new Vector2(grid, grid)).Transform;
 
         // Clear of the page's edge with its shadow and focus ring, which the window of pages clips.
-        var buy = Centered(page, "BuyButton", Bottom, new Vector2(0, 68), new Vector2(460, 100));
+        var buy = Centered(page, "BuyButton", Bottom, new Vector2(0, 62), new Vector2(460, 92));
         var face = Panel(buy, Palette.Mint, 52, 8, Palette.White, 10);
         face.BottomColor = Palette.MintDeep;
         face.RaycastTarget = true;
@@ -165,7 +165,7 @@ internal static class SkinScreen
         status.randomGetButton = button;
 
         // The pill and its words are one object, so the caption comes and goes as one.
-        var caption = Centered(page, "Caption", Bottom, new Vector2(0, 68), new Vector2(620, 92));
+        var caption = Centered(page, "Caption", Bottom, new Vector2(0, 62), new Vector2(620, 88));
         Panel(caption, Palette.InkPanel, 46, 5, Palette.White, 6);
         status.underText = Label(caption, "", 50, Palette.White);
         return status;
