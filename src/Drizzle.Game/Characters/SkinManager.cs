@@ -40,7 +40,8 @@ public sealed class SkinManager : Component
     protected override void OnCreate()
     {
         instance = this;
-        // The progress and the archives are made before this manager, and the windows that draw prizes look at the pools before their first frame.
+        // Read as soon as the archives are open: the skin screen, built before this starts, lays out its icons
+        // from it, and the windows that draw prizes look at the pools before their first frame.
         SetPrizePools();
         LoadSkinAtlas();
     }
@@ -85,13 +86,17 @@ public sealed class SkinManager : Component
         }
     }
 
-    /// <summary>A skin won as a prize: owned from now on, saved at once, and out of whichever pool held it.</summary>
+    /// <summary>
+    /// A skin won as a prize: owned from now on, saved at once, out of whichever pool held it, and shown
+    /// unlocked with its new-item mark in the catalogue.
+    /// </summary>
     public void UnlockSkin(int no)
     {
         if (SaveManager.instance is not { } save || no < 0 || no >= save.EnableSkins.Count) return;
         save.EnableSkins[no] = true;
         save.AllSave();
         SetPrizePools();
+        Common.Utility.GetComponent<SkinUI>(TagName.UISkin)?.UnlockItem(Category.Skin, no);
     }
 
     /// <summary>
