@@ -31,17 +31,16 @@ internal sealed class SceneRenderer : IDisposable
 
     public GpuTextureCache Textures => _textures;
 
-    public void Draw(World world)
+    /// <summary>Draws the scene over a target of <paramref name="width"/> x <paramref name="height"/> pixels (the window, or a smaller texture).</summary>
+    public void Draw(World world, int width, int height)
     {
         _frame++;
         var settings = world.Render;
         var camera = ActiveCamera(world);
-        var width = GetScreenWidth();
-        var height = GetScreenHeight();
         ClearBackground(ToRl(settings.SkyHorizon));
         if (camera is null)
         {
-            _sky.Draw(ToRl(settings.SkyTop), ToRl(settings.SkyHorizon));
+            _sky.Draw(ToRl(settings.SkyTop), ToRl(settings.SkyHorizon), height, width, height);
             return;
         }
 
