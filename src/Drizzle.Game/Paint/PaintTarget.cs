@@ -25,6 +25,7 @@ public sealed class PaintTarget : Component
     private const string SplatTexProperty = "_SplatTex";
     private const string SplatTex2Property = "_SplatTex2";
     private const string SplatTex3Property = "_SplatTex3";
+    private const string PaintTexProperty = "_PaintTex";
     private const string MainTex2Property = "_MainTex2";
     private const string MainTex3Property = "_MainTex3";
 
@@ -58,6 +59,11 @@ public sealed class PaintTarget : Component
     public bool bHasMeshCollider;
     public RenderTexture? worldPosTex;
     public RenderTexture? worldPosTexTemp;
+    /// <summary>
+    /// What the surface's look reads of its paint, made by pass 5 after every batch (only where a window
+    /// shows it): the colour of each texel and of three of its neighbours, in one texture instead of three.
+    /// </summary>
+    public RenderTexture? paintTex;
     public readonly PaintQueue m_Splats = new();
     public bool evenFrame;
     public bool setupComplete;
@@ -226,8 +232,10 @@ public sealed class PaintTarget : Component
         splatTexAlt3 = CreateTexture(s, TextureFormat.RGBA32, "splatTexAlt3");
         worldPosTex = CreateTexture(s, TextureFormat.RGBAFloat, "worldPosTex");
         worldPosTexTemp = CreateTexture(s, TextureFormat.RGBAFloat, "worldPosTexTemp");
+        if (World.HasWindow) paintTex = CreateTexture(s, TextureFormat.RGBA32, "paintTex");
         foreach (var material in Renderer.Materials)
         {
+            if (paintTex is not null) material.SetTexture(PaintTexProperty, paintTex);
             material.SetTexture(SplatTexProperty, splatTex);
             material.SetTexture(SplatTex2Property, splatTex2);
             material.SetTexture(SplatTex3Property, splatTex3);
@@ -322,6 +330,7 @@ public sealed class PaintTarget : Component
             DrawBatch(batch, paintBlitMaterial2!, brushTexture, splatTexAlt2!, splatTex2!);
             DrawBatch(batch, paintBlitMaterial3!, brushTexture, splatTexAlt3!, splatTex3!);
             Show(splatTex!, splatTex2!, splatTex3!);
+            DrawDisplay(batch, splatTex!, splatTex2!, splatTex3!);
             evenFrame = false;
         }
         else
@@ -330,6 +339,7 @@ public sealed class PaintTarget : Component
             DrawBatch(batch, paintBlitMaterial2!, brushTexture, splatTex2!, splatTexAlt2!);
             DrawBatch(batch, paintBlitMaterial3!, brushTexture, splatTex3!, splatTexAlt3!);
             Show(splatTexAlt!, splatTexAlt2!, splatTexAlt3!);
+            DrawDisplay(batch, splatTexAlt!, splatTexAlt2!, splatTexAlt3!);
             evenFrame = true;
         }
         shared.QueueBatch(this, batch);
@@ -372,6 +382,7 @@ public sealed class PaintTarget : Component
         ClearTarget(splatTexAlt2!);
         ClearTarget(splatTex3!);
         ClearTarget(splatTexAlt3!);
+        if (paintTex is not null) ClearTarget(paintTex);
         RunOnCamera();
     }
 
@@ -617,6 +628,16 @@ public sealed class PaintTarget : Component
     {
         material.SetTexture(PaintBlitShader.LastSplatTexProperty, last);
         batch.Blit(brushTexture, target, material, 0);
+    }
+
+    /// <summary>After the batch, the look's texture follows the channel textures now shown.</summary>
+    private void DrawDisplay(CommandBuffer batch, RenderTexture tex, RenderTexture tex2, RenderTexture tex3)
+    {
+        if (paintTex is null) return;
+        var material = paintBlitMaterial!;
+        material.SetTexture(PaintBlitShader.SplatTex2Property, tex2);
+        material.SetTexture(PaintBlitShader.SplatTex3Property, tex3);
+        batch.Blit(tex, paintTex, material, 5);
     }
 
     private void Show(RenderTexture tex, RenderTexture tex2, RenderTexture tex3)
