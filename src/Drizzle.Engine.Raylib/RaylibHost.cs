@@ -113,8 +113,9 @@ public sealed class RaylibHost : IDisposable
             afterStep?.Invoke();
             _audio.Update();
 
-            // Laid out before drawing starts, so texts can be readied as pictures without breaking into the frame.
-            _world.Ui.Layout();
+            // Laid out before drawing starts, so texts can be readied as pictures without breaking into the frame;
+            // the next step's input works on this same layout.
+            _world.Ui.LayoutIfChanged();
             _ui.Prepare(_world.Ui.DrawItems);
             _scaler.Choose(_world.Window.SceneResolution, WorkSeconds.Count > 0 ? WorkSeconds[^1] : 0f, 1f / fps);
             _world.Window.SceneScale = _scaler.Scale;
