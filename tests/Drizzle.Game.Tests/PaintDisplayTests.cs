@@ -19,6 +19,8 @@ public class PaintDisplayTests
             (0f, 0f, 0, 3f), (1f, 0.5f, 5, 2f), (-1f, -1f, 11, 2.5f), (0.3f, 0.2f, 3, 0.8f), (4.6f, 4.6f, 8, 1.5f), (-4.8f, 2f, 6, 1f),
             // Its lowest row the first of a tile: the row below it shows it as the upper neighbour.
             (-3.5f, -2f, 7, 1f),
+            // Its leftmost column the first of a tile: the column to its left shows it as the right neighbour.
+            (-2f, 3.5f, 10, 1f),
         ];
         foreach (var (x, z, channel, size) in splats)
         {

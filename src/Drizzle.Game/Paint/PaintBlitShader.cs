@@ -861,13 +861,15 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         WriteRecord? record = null;
         var incremental = display.Version == target.Version && _records.TryGetValue(tex1, out record)
             && record.Version == tex1.Version && ReferenceEquals(record.Source, display.Source) && record.SourceVersion == display.SourceVersion;
-        int firstRow, endRow;
         if (incremental)
         {
             var tilesX = (w + TileSize - 1) / TileSize;
-            firstRow = h;
-            endRow = 0;
+            int firstRow = h, endRow = 0;
             TileRows(record!.Tiles, record.TileCount, tilesX, h, ref firstRow, ref endRow);
+            // A texel shows its neighbours to the right and above too: the row below and the column to the
+            // left of a changed tile change as well.
+            firstRow = Math.Max(0, firstRow - 1);
+            var texels = endRow > firstRow ? MemoryMarshal.Cast<byte, uint>(target.GetWritableBytes(firstRow, endRow - firstRow)) : default;
             for (var t = 0; t < record.TileCount; t++)
             {
                 var tile = record.Tiles[t];
@@ -882,33 +884,38 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
                         ids[i] = ColourId(c1[i], c2[i], c3[i]);
                     }
             }
-            // A texel shows its neighbours to the right and above too: the row below a changed one changes as well.
-            firstRow = Math.Max(0, firstRow - 1);
+            for (var t = 0; t < record.TileCount; t++)
+            {
+                var tile = record.Tiles[t];
+                var x0 = (tile % tilesX) * TileSize;
+                var y0 = (tile / tilesX) * TileSize;
+                Pack(ids, w, h, texels, firstRow, Math.Max(0, x0 - 1), Math.Min(x0 + TileSize, w), Math.Max(0, y0 - 1), Math.Min(y0 + TileSize, h));
+            }
         }
         else
         {
             for (var i = 0; i < ids.Length; i++) ids[i] = ColourId(c1[i], c2[i], c3[i]);
-            firstRow = 0;
-            endRow = h;
-        }
-        if (endRow > firstRow)
-        {
-            var texels = MemoryMarshal.Cast<byte, uint>(target.GetWritableBytes(firstRow, endRow - firstRow));
-            for (var y = firstRow; y < endRow; y++)
-            {
-                var row = y * w;
-                var up = Math.Min(y + 1, h - 1) * w;
-                var to = texels.Slice((y - firstRow) * w, w);
-                for (var x = 0; x < w; x++)
-                {
-                    var right = Math.Min(x + 1, w - 1);
-                    to[x] = ids[row + x] | ((uint)ids[row + right] << 8) | ((uint)ids[up + x] << 16) | ((uint)ids[up + right] << 24);
-                }
-            }
+            Pack(ids, w, h, MemoryMarshal.Cast<byte, uint>(target.GetWritableBytes()), 0, 0, w, 0, h);
         }
         display.Source = tex1;
         display.SourceVersion = tex1.Version;
         display.Version = target.Version;
+    }
+
+    /// <summary>Packs each texel of the rectangle with its right, upper and upper-right neighbours (the edges repeat).</summary>
+    private static void Pack(byte[] ids, int w, int h, Span<uint> texels, int firstRow, int x0, int x1, int y0, int y1)
+    {
+        for (var y = y0; y < y1; y++)
+        {
+            var row = y * w;
+            var up = Math.Min(y + 1, h - 1) * w;
+            var to = (y - firstRow) * w;
+            for (var x = x0; x < x1; x++)
+            {
+                var right = Math.Min(x + 1, w - 1);
+                texels[to + x] = ids[row + x] | ((uint)ids[row + right] << 8) | ((uint)ids[up + x] << 16) | ((uint)ids[up + right] << 24);
+            }
+        }
     }
 
     private static bool Fits(Texture? texture, int w, int h) =>
