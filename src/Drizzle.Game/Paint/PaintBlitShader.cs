@@ -925,6 +925,14 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     private static byte ColourId(uint a, uint b, uint c)
     {
         if ((a | b | c) == 0) return 0;
+        // As splats leave them: one channel of the twelve set, the rest clear.
+        var only = b == 0 && c == 0 ? a : a == 0 && c == 0 ? b : a == 0 && b == 0 ? c : 0u;
+        if (only != 0)
+        {
+            var shift = System.Numerics.BitOperations.TrailingZeroCount(only) & ~7;
+            var value = only >> shift;
+            if (value <= 0xFFu) return value >= 128u ? (byte)((only == a ? 0 : only == b ? 4 : 8) + (shift / 8) + 1) : (byte)0;
+        }
         var best = 127u;
         var id = 0;
         for (var k = 0; k < 12; k++)
