@@ -118,7 +118,6 @@ public sealed class RaylibHost : IDisposable
             _world.Ui.LayoutIfChanged();
             _ui.Prepare(_world.Ui.DrawItems);
             _scaler.Choose(_world.Window.SceneResolution, WorkSeconds.Count > 0 ? WorkSeconds[^1] : 0f, 1f / fps);
-            _world.Window.SceneScale = _scaler.Scale;
             BeginDrawing();
             var screenWidth = GetScreenWidth();
             var screenHeight = GetScreenHeight();

@@ -55,9 +55,6 @@ public sealed class WindowState
     /// <summary>How sharp the game wants the 3D scene; the host carries it out.</summary>
     public SceneResolution SceneResolution { get; set; }
 
-    /// <summary>The share of the window's width and height the host drew the last frame's 3D scene at (1: full).</summary>
-    public float SceneScale { get; set; } = 1f;
-
     /// <summary>True once the game asked to close; the host ends its loop after the frame.</summary>
     public bool QuitRequested { get; private set; }
 
