@@ -9,8 +9,8 @@ namespace Drizzle.Game.UI;
 
 /// <summary>
 /// The settings screen, opened from the title and from the pause menu: sound volume, full screen, how sharp
-/// the 3D scene is drawn, the on-screen stick, the live map and the event log (sound and vibration have switches of their own beside
-/// it). Every choice is saved at once; the saved ones are applied before the first frame, the window's
+/// the 3D scene is drawn, the on-screen stick, the live map and the event log (sound and vibration have
+/// switches of their own beside it). Every choice is saved at once; the saved ones are applied before the first frame, the window's
 /// size and place included.
 /// </summary>
 public sealed class SettingsUI : Component
