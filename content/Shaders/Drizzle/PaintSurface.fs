@@ -53,26 +53,38 @@ void main()
     vec3 row1 = vec3(q00.z, q00.w, q20.z);
     vec3 row2 = vec3(q02.x, q02.y, q22.x);
 
-    // The colours that can lead: those of the four texels nearest the point (a colour only in the outer
-    // ring weighs under one half).
-    vec3 nearRow = f.y < 0.5 ? row0 : row2;
-    float kx = f.x < 0.5 ? row1.x : row1.z;
-    float kxy = f.x < 0.5 ? nearRow.x : nearRow.z;
-    vec4 t = taps(row1.y, row0, row1, row2, f);
-    vec4 tapMax = t;
-    vec2 best = vec2(dot(t, vec4(0.25)), row1.y);
-    t = taps(kx, row0, row1, row2, f);
-    tapMax = max(tapMax, t);
-    float share = dot(t, vec4(0.25));
-    if (share > best.x) best = vec2(share, kx);
-    t = taps(nearRow.y, row0, row1, row2, f);
-    tapMax = max(tapMax, t);
-    share = dot(t, vec4(0.25));
-    if (share > best.x) best = vec2(share, nearRow.y);
-    t = taps(kxy, row0, row1, row2, f);
-    tapMax = max(tapMax, t);
-    share = dot(t, vec4(0.25));
-    if (share > best.x) best = vec2(share, kxy);
+    vec2 best;
+    vec4 tapMax;
+    float centre = row1.y;
+    if (all(equal(row0, vec3(centre))) && all(equal(row1, vec3(centre))) && all(equal(row2, vec3(centre))))
+    {
+        // Inside one colour, or on bare ground, as most of the surface is: nothing to weigh.
+        best = vec2(step(0.5, centre), centre);
+        tapMax = vec4(best.x);
+    }
+    else
+    {
+        // The colours that can lead: those of the four texels nearest the point (a colour only in the outer
+        // ring weighs under one half).
+        vec3 nearRow = f.y < 0.5 ? row0 : row2;
+        float kx = f.x < 0.5 ? row1.x : row1.z;
+        float kxy = f.x < 0.5 ? nearRow.x : nearRow.z;
+        vec4 t = taps(centre, row0, row1, row2, f);
+        tapMax = t;
+        best = vec2(dot(t, vec4(0.25)), centre);
+        t = taps(kx, row0, row1, row2, f);
+        tapMax = max(tapMax, t);
+        float share = dot(t, vec4(0.25));
+        if (share > best.x) best = vec2(share, kx);
+        t = taps(nearRow.y, row0, row1, row2, f);
+        tapMax = max(tapMax, t);
+        share = dot(t, vec4(0.25));
+        if (share > best.x) best = vec2(share, nearRow.y);
+        t = taps(kxy, row0, row1, row2, f);
+        tapMax = max(tapMax, t);
+        share = dot(t, vec4(0.25));
+        if (share > best.x) best = vec2(share, kxy);
+    }
 
     float m = best.x;
     int channel = clamp(int(best.y + 0.5) - 1, 0, 11);
