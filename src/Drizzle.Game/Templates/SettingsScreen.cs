@@ -9,8 +9,8 @@ namespace Drizzle.Game.Templates;
 /// <summary>The settings screen: a row for each choice, its switch on the right, and a way back.</summary>
 internal static class SettingsScreen
 {
-    private const float RowStep = 88f;
-    private const float TopRow = 324f;
+    private const float RowStep = 80f;
+    private const float TopRow = 296f;
     private const float SwitchX = 345f;
 
     public static void Build(SceneObject canvas)
@@ -26,7 +26,7 @@ internal static class SettingsScreen
         controller.attackButton = controls?.attackButton;
         settings.controllerUI = controller;
 
-        var (root, card) = MenuKit.Dialog(holder, "Settings", new Vector2(1100, 988), "SETTINGS", Palette.Tangerine);
+        var (root, card) = MenuKit.Dialog(holder, "Settings", new Vector2(1100, 900), "SETTINGS", Palette.Tangerine);
         settings.settingsRoot = root;
 
         var row = 0;
