@@ -180,18 +180,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(EngineColor c) => new(c.r, c.g, c.b);
 
-    private EngineCamera? ActiveCamera(World world)
-    {
-        _cameras.Clear();
-        world.Scene.FindAll(_cameras);
-        EngineCamera? best = null;
-        for (var i = 0; i < _cameras.Count; i++)
-        {
-            var c = _cameras[i];
-            if (c.IsActiveAndEnabled && c.TargetTexture is null && (best is null || c.Depth > best.Depth)) best = c;
-        }
-        return best;
-    }
+    private EngineCamera? ActiveCamera(World world) => EngineCamera.FindDrawing(world.Scene, _cameras);
 
     internal static RlColor ToRl(EngineColor c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),

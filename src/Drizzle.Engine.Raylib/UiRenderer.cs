@@ -58,8 +58,8 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
             var item = items[i];
             if (Hidden(item)) continue;
             SetClip(item.Clip);
-            // Group fades reach outlines and shadows too.
-            var fade = item.Graphic.Color.a > 0 ? item.Color.a / item.Graphic.Color.a : 1f;
+            // Group fades reach outlines and shadows too, also round a clear fill.
+            var fade = item.Fade;
             var rect = new Rectangle(item.Rect.X, item.Rect.Y, item.Rect.Width, item.Rect.Height);
             var s = item.Scale;
             switch (item.Graphic)
@@ -90,9 +90,8 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
     {
         var s = item.Scale;
         // Group fades reach outlines and shadows too.
-        var fade = item.Graphic.Color.a > 0 ? item.Color.a / item.Graphic.Color.a : 1f;
         return new TextCache.Key(text.Text, text.ResolvedFontSize * s, text.Bold, SceneRenderer.ToRl(item.Color), text.OutlineWidth * s,
-            Faded(text.OutlineColor, fade), FlipY(text.ShadowOffset) * s, Faded(text.ShadowColor, fade));
+            Faded(text.OutlineColor, item.Fade), FlipY(text.ShadowOffset) * s, Faded(text.ShadowColor, item.Fade));
     }
 
     private void SetClip(UiRect? clip)

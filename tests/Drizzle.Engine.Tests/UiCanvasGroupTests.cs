@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drizzle.Engine.Input;
+using Drizzle.Engine.Rendering;
 using Drizzle.Engine.Scene;
 using Drizzle.Engine.UI;
 using static Drizzle.Engine.Tests.UiFixture;
@@ -39,6 +40,30 @@ public class UiCanvasGroupTests
         else Tap(world, Centre(world, obj));
 
         Assert.Equal(reacts, reacted());
+    }
+
+    [Theory]
+    // A clear fill with an outline (a ring) fades with its groups like any other picture.
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1f, 1f)]
+    public void NestedGroupFadesMultiplyIntoEveryDrawnItem(float fillAlpha, float innerAlpha)
+    {
+        using var world = new World();
+        var canvas = Canvas(world);
+        var panel = Element(canvas.Transform, "panel", Vector2.Zero, new Vector2(800, 600), hittable: false);
+        panel.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var inner = Element(panel.Transform, "inner", Vector2.Zero, new Vector2(600, 400), hittable: false);
+        inner.AddComponent<CanvasGroup>().Alpha = innerAlpha;
+        var ring = Element(inner.Transform, "ring", Vector2.Zero, new Vector2(100, 100));
+        var image = ring.GetComponent<UIImage>()!;
+        image.Color = new Color(1f, 0.8f, 0f, fillAlpha);
+        image.OutlineWidth = 6f;
+        world.Run(1);
+
+        var item = Assert.Single(world.Ui.DrawItems, i => i.Graphic == image);
+        Assert.Equal(0.5f * innerAlpha, item.Fade, 5);
+        Assert.Equal(fillAlpha * 0.5f * innerAlpha, item.Color.a, 5);
     }
 
     [Fact]

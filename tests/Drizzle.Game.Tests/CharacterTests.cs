@@ -2,6 +2,7 @@ using System.Numerics;
 using Drizzle.Engine.Scene;
 using Drizzle.Game.Characters;
 using Drizzle.Game.Rivals;
+using Drizzle.Game.UI;
 
 namespace Drizzle.Game.Tests;
 
@@ -78,11 +79,15 @@ public sealed class CharacterTests
         gm.GetEnemyPlayer(0).DecreaseHp(byRival, 500);
         Assert.True(gm.GetEnemyPlayer(0).DieFlg);
         Assert.Equal(0, gm.KillCount);
+        var sparks = game.Kills.sparks!;
+        Assert.Equal(0, sparks.ParticleCount);
 
         var byPlayer = Hitter(game, gm.GetPlayerStatus());
         gm.GetEnemyPlayer(2).DecreaseHp(byPlayer, 500);
         Assert.Equal(1, gm.KillCount);
         Assert.Equal("1", game.Kills.countText.Text);
+        // The player's knock-out sends its sparks off to the counter.
+        Assert.Equal(KillCountUI.SparkCount, sparks.ParticleCount);
         // A character that is down takes no further hits, so no second count.
         game.StepSeconds(0.3f);
         gm.GetEnemyPlayer(2).DecreaseHp(byPlayer, 500);

@@ -62,6 +62,24 @@ public sealed class Camera : Component
 
     public void RemoveAllCommandBuffers() => _buffers.Clear();
 
+    /// <summary>
+    /// The camera that draws the frame: enabled, on screen (no target texture), highest depth; null when
+    /// there is none. <paramref name="scratch"/> is the caller's list to search with, left empty.
+    /// </summary>
+    public static Camera? FindDrawing(SceneGraph scene, List<Camera> scratch)
+    {
+        scratch.Clear();
+        scene.FindAll(scratch);
+        Camera? best = null;
+        for (var i = 0; i < scratch.Count; i++)
+        {
+            var c = scratch[i];
+            if (c.IsActiveAndEnabled && c.TargetTexture is null && (best is null || c.Depth > best.Depth)) best = c;
+        }
+        scratch.Clear();
+        return best;
+    }
+
     /// <summary>Width over height for a view of this size: <see cref="Aspect"/> when set.</summary>
     public float AspectFor(float width, float height) => Aspect > 0f ? Aspect : height > 0f ? width / height : 1f;
 
@@ -128,6 +146,25 @@ public sealed class Camera : Component
         var through = forward + (right * (nx * halfHeight * aspect)) + (up * (ny * halfHeight));
         // Through has length 1 along forward, so scaling it by the near distance lands on the near plane.
         return new Ray(t.Position + (through * NearClip), Vector3.Normalize(through));
+    }
+
+    /// <summary>
+    /// The world point that shows at a screen point (pixels from the bottom-left, y up) at
+    /// <paramref name="depth"/> in front of the camera along its view direction: the inverse of
+    /// <see cref="WorldToScreenPoint(Vector3, float, float)"/>, which gives that depth as z.
+    /// </summary>
+    public Vector3 ScreenToWorldPoint(Vector2 screen, float depth, float screenWidth, float screenHeight)
+    {
+        var t = Transform;
+        var rotation = t.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var aspect = AspectFor(screenWidth, screenHeight);
+        var nx = screenWidth > 0f ? (screen.X / screenWidth * 2f) - 1f : 0f;
+        var ny = screenHeight > 0f ? (screen.Y / screenHeight * 2f) - 1f : 0f;
+        var halfHeight = Orthographic ? OrthographicSize : depth * MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        return t.Position + (forward * depth) + (right * (nx * halfHeight * aspect)) + (up * (ny * halfHeight));
     }
 
     /// <summary>Renders once now, off-screen: see the class summary.</summary>

@@ -10,6 +10,9 @@ public readonly record struct UiDrawItem(Graphic Graphic, UiRect Rect, float Sca
 {
     /// <summary>Window rectangle outside which it neither draws nor takes the pointer (a mask above it), or null.</summary>
     public UiRect? Clip { get; init; }
+
+    /// <summary>The product of the canvas-group alphas above it, which also fades its outline and shadow.</summary>
+    public float Fade { get; init; } = 1f;
 }
 
 /// <summary>
@@ -282,7 +285,7 @@ public sealed class UiSystem
                     if (g is UIText text) text.Resolve(rect.Width, rect.Height, TextMeasure);
                     var color = g.Color * g.Tint;
                     color.a *= alpha;
-                    _items.Add(new UiDrawItem(g, screenRect, scale.X, color, blocks, interactable) { Clip = clip });
+                    _items.Add(new UiDrawItem(g, screenRect, scale.X, color, blocks, interactable) { Clip = clip, Fade = alpha });
                     break;
                 case Selectable s when s.IsActiveAndEnabled:
                     s.ScreenRect = screenRect;

@@ -48,6 +48,8 @@ public sealed class CharacterStatus : Component
     private const float SplashLifetime = 2f;
     private const float SecondSoundDelay = 0.3f;
     private const float RimTime = 0.6f;
+    // Knock-out sparks start about chest high.
+    private static readonly Vector3 KnockOutSparkHeight = new(0f, 1.5f, 0f);
     private const int RimFlashes = 4;
 
     public int no;
@@ -237,6 +239,7 @@ public sealed class CharacterStatus : Component
             var gm = GameManager.instance!;
             gm.killCount += 1;
             killCountUI!.SetCountText(gm.killCount);
+            killCountUI.Celebrate(Transform.Position + KnockOutSparkHeight);
         }
         Die(attacker.rainColor, attacker.no);
         hp = 0;

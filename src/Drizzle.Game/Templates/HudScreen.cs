@@ -1,6 +1,7 @@
 using System.Numerics;
 using Common;
 using Drizzle.Engine.Animation;
+using Drizzle.Engine.Particles;
 using Drizzle.Engine.Scene;
 using Drizzle.Engine.Tweening;
 using Drizzle.Engine.UI;
@@ -99,6 +100,20 @@ internal static class HudScreen
         var kills = holder.AddComponent<KillCountUI>();
         kills.countText = text;
         kills.enableRoot = pill;
+        kills.sparks = BuildKnockOutSparks(holder, face);
+    }
+
+    /// <summary>Gold sparks that burst from a knocked-out character and close on the counter's face.</summary>
+    private static ParticleSystem BuildKnockOutSparks(SceneObject holder, SceneObject face)
+    {
+        var obj = new SceneObject("KnockOutSparks");
+        obj.Transform.SetParent(holder.Transform);
+        var ps = ParticleKit.Emitter(obj, 7, new ParticleRange(0.7f, 1f), new ParticleRange(3f, 6f), new ParticleRange(0.25f, 0.4f), 0f, 8 * KillCountUI.SparkCount);
+        ps.Main.StartColor = Palette.Sun;
+        ps.Emission.RateOverTime = 0f;
+        ParticleKit.Sphere(ps, 0.5f);
+        obj.AddComponent<ParticleToTarget>().target = face.GetComponent<RectTransform>()!;
+        return ps;
     }
 
     private static void BuildCues(SceneObject hud)

@@ -94,18 +94,5 @@ public sealed class NameRoot : Component
         if (_arrowRect is not null) _arrowRect.AnchoredPosition = new Vector2(MathF.Cos(angle) * arrowOrbit.X, MathF.Sin(angle) * arrowOrbit.Y);
     }
 
-    /// <summary>The camera that draws the frame: enabled, on screen, highest depth.</summary>
-    private Camera? FindMainCamera()
-    {
-        _cameras.Clear();
-        World.Scene.FindAll(_cameras);
-        Camera? best = null;
-        for (var i = 0; i < _cameras.Count; i++)
-        {
-            var c = _cameras[i];
-            if (c.IsActiveAndEnabled && c.TargetTexture is null && (best is null || c.Depth > best.Depth)) best = c;
-        }
-        _cameras.Clear();
-        return best;
-    }
+    private Camera? FindMainCamera() => Camera.FindDrawing(World.Scene, _cameras);
 }
