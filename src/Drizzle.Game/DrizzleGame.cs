@@ -16,7 +16,7 @@ public static class DrizzleGame
     }
 
     /// <summary>Names of the test scenes <see cref="BuildSandbox"/> builds.</summary>
-    public static readonly IReadOnlyList<string> SandboxNames = [PaintSandbox.Name, NavSandbox.Name, UiSandbox.Name, WalkerSandbox.Name];
+    public static readonly IReadOnlyList<string> SandboxNames = [PaintSandbox.Name, NavSandbox.Name, UiSandbox.Name, WalkerSandbox.Name, SkinSandbox.Name];
 
     /// <summary>Builds a test scene instead of the game (for looking at one system, and for timing it).</summary>
     public static void BuildSandbox(World world, string name)
@@ -36,6 +36,9 @@ public static class DrizzleGame
                 break;
             case WalkerSandbox.Name:
                 WalkerSandbox.Build(world);
+                break;
+            case SkinSandbox.Name:
+                SkinSandbox.Build(world);
                 break;
             default:
                 throw new ArgumentException($"No sandbox '{name}'; there is: {string.Join(", ", SandboxNames)}.", nameof(name));

@@ -16,7 +16,7 @@ internal sealed class CommandLine
           --save-dir DIR       keep saves, logs and reports in DIR
           --screenshot FILE    in the window, write a PNG after --after seconds of play and quit
           --after SECONDS      when to take the screenshot (default 0, at most 3600); with --sandbox, when to quit
-          --sandbox NAME       a test scene instead of the game: paint, nav, ui or walkers
+          --sandbox NAME       a test scene instead of the game: paint, nav, ui, walkers or skins
           --debug              the testers' panel, shown and hidden with F3
           --stats              at the end, print frame-time figures (window) or frames and wall time per match (headless)
           --uncapped           in the window, draw frames as fast as they come, without the 60 fps cap (for --stats)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Common;
 using Drizzle.Engine.Animation;
 using Drizzle.Engine.Physics;
+using Drizzle.Engine.Rendering;
 using Drizzle.Engine.Scene;
 using Drizzle.Engine.UI;
 using Drizzle.Game.Characters;
@@ -217,8 +218,11 @@ public sealed class CharacterTemplateTests
         {
             var silhouette = character.GetComponent<CharacterSilhouette>()!;
             var wanted = table[(int)character.RainColor].Color.WithAlpha(CharacterSilhouette.Alpha);
-            Assert.Equal(6, silhouette.renderers.Length);
-            foreach (var r in silhouette.renderers) Assert.Equal(wanted, r.SilhouetteColor);
+            // The umbrella, and the body, hands and feet of the body model worn.
+            var parts = new List<MeshRenderer>(silhouette.renderers);
+            character.SceneObject.GetComponentInChildren<SkinStatus>()!.SceneObject.GetComponentsInChildren(parts);
+            Assert.Equal(6, parts.Count);
+            foreach (var r in parts) Assert.Equal(wanted, r.SilhouetteColor);
             colours.Add(wanted);
         }
         // Everybody's their own.

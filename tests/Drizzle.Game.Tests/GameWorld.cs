@@ -4,6 +4,7 @@ using Drizzle.Engine.Input;
 using Drizzle.Game.Flow;
 using Drizzle.Game.Progression;
 using Drizzle.Game.UI;
+using Microsoft.Extensions.Logging;
 using ParameterName;
 
 namespace Drizzle.Game.Tests;
@@ -15,9 +16,9 @@ internal sealed class GameWorld : IDisposable
 
     private static readonly Lazy<string> s_contentRoot = new(FindContentRoot);
 
-    public GameWorld(GameOptions? options = null, int seed = 1)
+    public GameWorld(GameOptions? options = null, int seed = 1, string? contentRoot = null, ILoggerFactory? loggers = null)
     {
-        World = new World(new WorldOptions { ContentRoot = s_contentRoot.Value, Seed = seed });
+        World = new World(new WorldOptions { ContentRoot = contentRoot ?? s_contentRoot.Value, Seed = seed, LoggerFactory = loggers });
         DrizzleGame.Build(World, options ?? new GameOptions());
         Gm = GameManager.instance ?? throw new InvalidOperationException("The scene has no match controller.");
         Main = Find<MainUI>(TagName.UIMain);
@@ -26,6 +27,8 @@ internal sealed class GameWorld : IDisposable
         Start = Find<StartUI>(TagName.UIStart);
         Fade = Find<FadeUI>(TagName.UIFade);
     }
+
+    public static string ContentRoot => s_contentRoot.Value;
 
     public World World { get; }
     public GameManager Gm { get; }

@@ -1,18 +1,30 @@
 #version 330
 // The characters and their umbrellas: the same banded toon light as the props, with a part palette read
 // from the mesh's u coordinate (body, face, hands, canopy panels, handle), the canopy in the owner's paint
-// colour "Color_CAD1D3D6", and a rim of "_DamageColor" that flashes with "_DamageRim" when hit.
+// colour "Color_CAD1D3D6", and a rim of "_DamageColor" that flashes with "_DamageRim" when hit. A skin
+// brings its own table of paints instead, picked by u the same way: colour and gloss in "_SkinPaints",
+// glow in x of "_SkinGlows", "_PaintCount" of them.
 
 #include "toon"
 
 uniform vec4 Color_CAD1D3D6;
 uniform vec4 _DamageColor;
 uniform float _DamageRim;
+uniform int _PaintCount;
+uniform vec4 _SkinPaints[16];
+uniform vec4 _SkinGlows[16];
 
 // Parts by u: 0 body, 1 hands and feet, 2 eye, 3 eye glint, 4 cheek, 5 mouth,
 // 6 canopy, 7 canopy seam, 8 handle, 9 tip and ferrule.
 vec3 partColor(int part, out float gloss, out float glow)
 {
+    if (_PaintCount > 0)
+    {
+        int paint = clamp(part, 0, _PaintCount - 1);
+        gloss = _SkinPaints[paint].a;
+        glow = _SkinGlows[paint].x;
+        return _SkinPaints[paint].rgb;
+    }
     vec3 body = colDiffuse.rgb;
     vec3 canopy = Color_CAD1D3D6.a > 0.0 ? Color_CAD1D3D6.rgb : colDiffuse.rgb;
     gloss = glossiness;

@@ -14,7 +14,10 @@ public sealed class CharacterSilhouette : Component
     public const float Alpha = 0.8f;
 
     public CharacterStatus status = null!;
+    /// <summary>The parts that stay whatever the character wears (the umbrella).</summary>
     public MeshRenderer[] renderers = [];
+
+    private readonly List<MeshRenderer> _worn = [];
 
     private RainColor _shown = RainColor.Null;
 
@@ -25,5 +28,14 @@ public sealed class CharacterSilhouette : Component
         _shown = color;
         var shape = table.StageColorList[(int)color].Color.WithAlpha(Alpha);
         for (var i = 0; i < renderers.Length; i++) renderers[i].SilhouetteColor = shape;
+        for (var i = 0; i < _worn.Count; i++) _worn[i].SilhouetteColor = shape;
+    }
+
+    /// <summary>The body model now worn: its parts show through in the colour too, from the next frame.</summary>
+    public void Wear(SkinStatus skin)
+    {
+        _worn.Clear();
+        skin.SceneObject.GetComponentsInChildren(_worn, includeInactive: true);
+        _shown = RainColor.Null;
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Drizzle.Engine.Rendering;
+using Drizzle.Game.Characters;
+using EngineColor = Drizzle.Engine.Rendering.Color;
 
 namespace Drizzle.Game.Templates;
 
@@ -37,11 +39,30 @@ internal static class CharacterMeshes
 
     private static readonly Lazy<Mesh> s_body = new(BuildBody);
     private static readonly Lazy<Mesh> s_limb = new(() => Ellipsoid("CharacterLimb", PartLimb));
+    private static readonly Lazy<SkinModel> s_defaultSkin = new(() => new SkinModel
+    {
+        Name = "CharacterBody",
+        Body = Body,
+        Limb = Limb,
+        // By part: body, hands and feet, eye, eye glint, cheek, mouth.
+        Paints =
+        [
+            new(EngineColor.FromHex("#FFF4E6"), 0.35f, 0f),
+            new(EngineColor.FromHex("#FFF4E6") * new EngineColor(0.86f, 0.84f, 0.88f), 0.35f, 0f),
+            new(new EngineColor(0.10f, 0.12f, 0.22f), 0.9f, 0f),
+            new(EngineColor.White, 0.35f, 1f),
+            new(new EngineColor(1f, 0.55f, 0.62f), 0f, 0f),
+            new(new EngineColor(0.35f, 0.10f, 0.16f), 0.3f, 0f),
+        ],
+    });
     private static readonly Lazy<Mesh> s_umbrella = new(BuildUmbrella);
     private static readonly Lazy<Mesh> s_crown = new(BuildCrown);
     private static readonly Lazy<Mesh> s_healthRing = new(BuildHealthRing);
 
     public static Mesh Body => s_body.Value;
+
+    /// <summary>The template's body, the one the rivals keep: our round figure in its cream colour, with its own face.</summary>
+    public static SkinModel DefaultSkin => s_defaultSkin.Value;
 
     /// <summary>A unit sphere (diameter 1) of the limb part, for hands and feet.</summary>
     public static Mesh Limb => s_limb.Value;

@@ -35,18 +35,10 @@ public static class CharacterTemplates
     public const float PlayerSpeed = 9f;
     public const float PlayerGravity = 300f;
 
-    // The body animator's own state after the showcase twirl; the code never asks for it.
-    private const int ShowcaseWave = 3;
-
     /// <summary>How much the size-up grows the model.</summary>
     public const float SizeUpModelScale = 1.8f;
 
-    private static readonly EngineColor BodyColor = EngineColor.FromHex("#FFF4E6");
     private static readonly EngineColor Gold = EngineColor.FromHex("#FFC93C");
-
-    // Where the umbrella's grip sits in the hand, and how it leans: back and over the head, so the face shows under it.
-    private static readonly Vector3 GripPosition = new(0.5f, 0.97f, 0.14f);
-    private static readonly Vector3 GripLean = new(-18f, 0f, 14f);
 
     public static void Register(TemplateRegistry templates)
     {
@@ -69,25 +61,10 @@ public static class CharacterTemplates
         var body = Child(model, "Body");
         var rig = Child(body, "Rig");
 
-        var bodyMaterial = new Material(CharacterShader) { Name = "CharacterBody", Color = BodyColor };
-        bodyMaterial.SetFloat(CharacterStatus.DamageRimProperty, 0f);
-        bodyMaterial.SetColor(CharacterStatus.DamageColorProperty, EngineColor.White);
-        var bodyMesh = Child(rig, "Mesh");
-        var bodyRenderer = bodyMesh.AddComponent<MeshRenderer>();
-        bodyRenderer.Mesh = CharacterMeshes.Body;
-        // Taken as the renderer's own: the hands and feet share it, so a hit flashes them too.
-        bodyRenderer.Material = bodyMaterial;
-        bodyRenderer.Glossiness = 0.35f;
-
-        var handL = Limb(rig, "HandL", new Vector3(-0.6f, 0.7f, 0.12f), new Vector3(0.26f, 0.24f, 0.26f), bodyMaterial);
-        var handR = Limb(rig, "HandR", GripPosition + new Vector3(0.02f, -0.04f, 0f), new Vector3(0.26f, 0.24f, 0.26f), bodyMaterial);
-        var footL = Limb(rig, "FootL", new Vector3(-0.27f, 0.09f, 0.1f), new Vector3(0.3f, 0.18f, 0.38f), bodyMaterial);
-        var footR = Limb(rig, "FootR", new Vector3(0.27f, 0.09f, 0.1f), new Vector3(0.3f, 0.18f, 0.38f), bodyMaterial);
-
         // The umbrella: hold (leans, sways, hides), spin (the attack), mesh.
-        var hold = Child(rig, "UmbrellaHold");
-        hold.Transform.LocalPosition = GripPosition;
-        hold.Transform.LocalEulerAngles = GripLean;
+        var hold = Child(rig, SkinBody.UmbrellaHoldName);
+        hold.Transform.LocalPosition = SkinBody.GripPosition;
+        hold.Transform.LocalEulerAngles = SkinBody.GripLean;
         var spin = Child(hold, "UmbrellaSpin");
         var umbrella = Child(spin, "Umbrella");
         var umbrellaRenderer = umbrella.AddComponent<MeshRenderer>();
@@ -99,6 +76,12 @@ public static class CharacterTemplates
         umbrellaRenderer.Material = umbrellaMaterial;
         umbrellaRenderer.Glossiness = 0.6f;
         var umbrellaAnimator = UmbrellaAnimator(spin);
+
+        // Everyone starts in the template's body; only the player's is changed, by the skin it wears.
+        var skinRoot = Child(rig, SkinBody.SkinRootName);
+        var skin = SkinBody.Build(CharacterMeshes.DefaultSkin, skinRoot.Transform);
+        skin.Transform.SetParent(skinRoot.Transform);
+        var skinStatus = skin.GetComponent<SkinStatus>()!;
 
         var rain = CharacterFx.BuildRain(hold, hold.Transform, splats, seed);
 
@@ -138,16 +121,17 @@ public static class CharacterTemplates
         status.enableRoot = body.Transform;
         status.scaleUpAnimator = ScaleUpAnimator(model);
         status.umbrellaAnimator = umbrellaAnimator;
-        status.playerMesh = bodyRenderer;
+        status.playerMesh = skinStatus.skinnedMeshRenderers;
         status.umbrellaMesh = umbrellaRenderer;
         status.crown = crown.Transform;
 
         var silhouette = root.AddComponent<CharacterSilhouette>();
         silhouette.status = status;
-        silhouette.renderers = [bodyRenderer, Renderer(handL), Renderer(handR), Renderer(footL), Renderer(footR), umbrellaRenderer];
+        silhouette.renderers = [umbrellaRenderer];
+        silhouette.Wear(skinStatus);
 
         var bodyAnimation = root.AddComponent<AnimationController>();
-        bodyAnimation.animator = BodyAnimator(rig, handL, handR, footL, footR, hold);
+        bodyAnimation.animator = skin.GetComponent<Animator>();
 
         if (player)
         {
@@ -176,7 +160,13 @@ public static class CharacterTemplates
         return root;
     }
 
-    private static MeshRenderer Renderer(SceneObject obj) => obj.GetComponent<MeshRenderer>()!;
+    /// <summary>Hands the player's skin root, status and body animator to the skin manager, which dresses it before the first frame.</summary>
+    public static void DressPlayer(SkinManager skins, SceneObject player)
+    {
+        skins.characterStatus = player.GetComponent<CharacterStatus>();
+        skins.animationController = player.GetComponent<AnimationController>();
+        skins.skinRoot = player.FindChild("Model/Body/Rig/" + SkinBody.SkinRootName)!.Transform;
+    }
 
     /// <summary>The ring on the ground round the player's feet; under the model, so it grows with a size-up.</summary>
     private static void AddHealthRing(SceneObject root, SceneObject model, CharacterStatus status)
@@ -193,18 +183,6 @@ public static class CharacterTemplates
         var health = root.AddComponent<HealthRing>();
         health.status = status;
         health.ring = renderer;
-    }
-
-    private static SceneObject Limb(SceneObject parent, string name, Vector3 position, Vector3 scale, Material material)
-    {
-        var obj = Child(parent, name);
-        obj.Transform.LocalPosition = position;
-        obj.Transform.LocalScale = scale;
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Mesh = CharacterMeshes.Limb;
-        renderer.SharedMaterial = material;
-        renderer.Glossiness = 0.35f;
-        return obj;
     }
 
     /// <summary>The splash's hit volume: a trigger ball round the character, live for a moment after each show.</summary>
@@ -264,82 +242,5 @@ public static class CharacterTemplates
         var controller = model.AddComponent<AnimationController>();
         controller.animator = animator;
         return controller;
-    }
-
-    /// <summary>Standing (a slow bob), running (a bouncy waddle, the umbrella swaying) and the showcase (a twirl, arms up).</summary>
-    private static Animator BodyAnimator(SceneObject rig, SceneObject handL, SceneObject handR, SceneObject footL, SceneObject footR, SceneObject hold)
-    {
-        var animator = rig.AddComponent<Animator>();
-        animator.UnscaledTime = false;
-        var r = rig.Transform;
-        var hl = handL.Transform;
-        var hr = handR.Transform;
-        var fl = footL.Transform;
-        var fr = footR.Transform;
-        var h = hold.Transform;
-        var handLRest = hl.LocalPosition;
-        var handRRest = hr.LocalPosition;
-        var footLRest = fl.LocalPosition;
-        var footRRest = fr.LocalPosition;
-        const Ease S = Ease.InOutSine;
-
-        var stand = new AnimationClip(1.6f, loop: true)
-            .Position(r, (0f, Vector3.Zero, S), (0.8f, new Vector3(0f, 0.05f, 0f), S), (1.6f, Vector3.Zero, S))
-            .Scale(r, (0f, Vector3.One, S), (0.8f, new Vector3(1.025f, 0.975f, 1.025f), S), (1.6f, Vector3.One, S))
-            .Rotation(r, (0f, Vector3.Zero, S))
-            .Position(hl, (0f, handLRest, S), (0.8f, handLRest + new Vector3(0f, 0.04f, 0f), S), (1.6f, handLRest, S))
-            .Position(hr, (0f, handRRest, S))
-            .Position(fl, (0f, footLRest, S))
-            .Position(fr, (0f, footRRest, S))
-            .Rotation(h, (0f, GripLean, S), (0.8f, GripLean + new Vector3(0f, 0f, 2f), S), (1.6f, GripLean, S));
-
-        const float step = 0.2f;
-        var hop = new Vector3(0f, 0.16f, 0f);
-        var squash = new Vector3(1.06f, 0.94f, 1.06f);
-        var stretch = new Vector3(0.97f, 1.04f, 0.97f);
-        var forward = new Vector3(0f, 0.06f, 0.2f);
-        var back = new Vector3(0f, 0f, -0.16f);
-        var run = new AnimationClip(step * 2f, loop: true)
-            .Position(r, (0f, Vector3.Zero, S), (step * 0.5f, hop, Ease.OutQuad), (step, Vector3.Zero, Ease.InQuad),
-                (step * 1.5f, hop, Ease.OutQuad), (step * 2f, Vector3.Zero, Ease.InQuad))
-            .Scale(r, (0f, squash, S), (step * 0.5f, stretch, S), (step, squash, S), (step * 1.5f, stretch, S), (step * 2f, squash, S))
-            .Rotation(r, (0f, new Vector3(9f, 0f, -7f), S), (step, new Vector3(9f, 0f, 7f), S), (step * 2f, new Vector3(9f, 0f, -7f), S))
-            .Position(fl, (0f, footLRest + forward, S), (step, footLRest + back, S), (step * 2f, footLRest + forward, S))
-            .Position(fr, (0f, footRRest + back, S), (step, footRRest + forward, S), (step * 2f, footRRest + back, S))
-            .Position(hl, (0f, handLRest + new Vector3(0f, 0.05f, -0.16f), S), (step, handLRest + new Vector3(0f, 0.05f, 0.18f), S),
-                (step * 2f, handLRest + new Vector3(0f, 0.05f, -0.16f), S))
-            .Position(hr, (0f, handRRest, S))
-            .Rotation(h, (0f, GripLean + new Vector3(-4f, 0f, -6f), S), (step, GripLean + new Vector3(-4f, 0f, 6f), S),
-                (step * 2f, GripLean + new Vector3(-4f, 0f, -6f), S));
-
-        var raisedL = new Vector3(-0.62f, 1.4f, 0.12f);
-        var raisedR = new Vector3(0.62f, 1.4f, 0.12f);
-        var wave = new Vector3(0.07f, 0.06f, 0f);
-        // The showcase: a hop and a twirl with the arms going up, then a wave that goes on until asked otherwise.
-        var pose = new AnimationClip(0.9f)
-            .Rotation(r, (0f, Vector3.Zero, S), (0.7f, new Vector3(0f, 360f, 0f), Ease.OutCubic))
-            .Position(r, (0f, Vector3.Zero, S), (0.35f, new Vector3(0f, 0.3f, 0f), Ease.OutQuad), (0.7f, Vector3.Zero, Ease.InQuad))
-            .Scale(r, (0f, Vector3.One, S), (0.7f, squash, S), (0.9f, Vector3.One, S))
-            .Position(hl, (0f, handLRest, S), (0.5f, raisedL, Ease.OutBack))
-            .Position(hr, (0f, handRRest, S), (0.5f, raisedR, Ease.OutBack))
-            .Position(fl, (0f, footLRest, S))
-            .Position(fr, (0f, footRRest, S))
-            .Rotation(h, (0f, GripLean, S));
-        var waveR = new Vector3(wave.X, -wave.Y, 0f);
-        var waving = new AnimationClip(1.2f, loop: true)
-            .Rotation(r, (0f, Vector3.Zero, S))
-            .Position(r, (0f, Vector3.Zero, S), (0.6f, new Vector3(0f, 0.05f, 0f), S), (1.2f, Vector3.Zero, S))
-            .Scale(r, (0f, Vector3.One, S))
-            .Position(hl, (0f, raisedL, S), (0.6f, raisedL - wave, S), (1.2f, raisedL, S))
-            .Position(hr, (0f, raisedR, S), (0.6f, raisedR + waveR, S), (1.2f, raisedR, S))
-            .Position(fl, (0f, footLRest, S))
-            .Position(fr, (0f, footRRest, S))
-            .Rotation(h, (0f, GripLean, S));
-
-        animator.AddState(PlayerController.StateStand, stand);
-        animator.AddState(PlayerController.StateRun, run);
-        animator.AddState(PlayerController.StateShowcase, pose, ShowcaseWave);
-        animator.AddState(ShowcaseWave, waving);
-        return animator;
     }
 }

@@ -67,6 +67,7 @@ public static class GameTemplates
         var gm = manager.GetComponent<GameManager>()!;
         gm.playerStatus = player.GetComponent<CharacterStatus>();
         if (CameraManager.instance is { } cameras) cameras.PlayerTarget = player.Transform;
+        if (SkinManager.instance is { } skins) CharacterTemplates.DressPlayer(skins, player);
         if (options.Autopilot) scene.Instantiate(AutopilotPath);
     }
 }
