@@ -198,6 +198,7 @@ internal sealed class MatchTracker(CommandLine options, TextWriter output)
             json.WriteNumber("levelAfter", gm.CurrentStage);
             json.WriteNumber("luckyBox", save?.LuckyBoxCurrentPercent ?? 0);
             if (save is not null) WritePrize(json, save, balance - _balanceAtEnd);
+            json.WriteNumber("skinsOwned", save?.EnableSkins.Count(owned => owned) ?? 0);
             json.WriteNumber("sizeUpLevel", save?.SizeUpLevel ?? 0);
             json.WriteNumber("healthLevel", save?.HealthLevel ?? 0);
             json.WriteNumber("frames", _frames);

@@ -260,7 +260,8 @@ public sealed class TitleTests : IDisposable
         Assert.Same(start.startButton, ui.Selected);
 
         var picker = start.SceneObject.GetComponentInChildren<ColorChange>()!;
-        var wanted = new List<Selectable> { start.startButton, start.nameInputField, start.sizeUpButton_enable.button!, start.healthButton_enable.button! };
+        var skins = game.Find<SkinUI>(TagName.UISkin).skinUIButton!;
+        var wanted = new List<Selectable> { start.startButton, start.nameInputField, start.sizeUpButton_enable.button!, start.healthButton_enable.button!, skins };
         wanted.AddRange(picker.toggles);
         var reached = new HashSet<Selectable> { start.startButton };
         var queue = new Queue<Selectable>(reached);

@@ -33,7 +33,12 @@ public sealed class SkinManager : Component
     /// <summary>Icons of the skins by their catalogue icon name, from the "skinimage" archive; null when it cannot be read.</summary>
     public SpriteAtlas? skinAtlas;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate()
+    {
+        instance = this;
+        // Read as soon as the archives are open: the skin screen, built before this starts, lays out its icons from it.
+        skinAtlas = AssetBundleManager.instance?.LoadAsset<SpriteAtlas>(BundleName.skinimage, AtlasName);
+    }
 
     protected override void OnDestroy()
     {
@@ -65,7 +70,6 @@ public sealed class SkinManager : Component
 
     protected override void OnStart()
     {
-        skinAtlas = AssetBundleManager.instance?.LoadAsset<SpriteAtlas>(BundleName.skinimage, AtlasName);
         // The player steps onto the title in the saved skin.
         SetAllItem();
     }

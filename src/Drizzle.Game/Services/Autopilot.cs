@@ -15,10 +15,12 @@ namespace Drizzle.Game.Services;
 
 /// <summary>
 /// Plays the game unattended, through the same inputs a person uses: on the title screen it buys a level-up
-/// whenever the balance allows one (size and health in turn) and then starts, reaching each button with the
-/// arrow keys and pressing it with Enter; a hint that stops the game it sends away with a key; after a match it
-/// selects and confirms the lucky box's and the result screen's buttons once they take presses; in a match it
-/// pushes the stick towards places it has not rained on lately, along a path over the stage's walkable grid,
+/// whenever the balance allows one (size and health in turn), then, once a visit, a skin of the catalogue when
+/// the coins left cover one (it opens the catalogue, turns to the page, presses its buy button and closes it
+/// again), and then starts, reaching each button with the arrow keys and pressing it with Enter; a hint that
+/// stops the game it sends away with a key; after a match it selects and confirms the lucky box's and the
+/// result screen's buttons once they take presses; in a match it pushes the stick towards places it has not
+/// rained on lately, along a path over the stage's walkable grid,
 /// picks up a size-up item that lies close, walks up to a sprinkler, bomb or roller that stands unowned nearby
 /// and sprays it until it is captured, and presses attack at rivals in reach and now and then on the way.
 /// </summary>
@@ -86,6 +88,11 @@ public sealed class Autopilot : Component
     private int _navigateSteps;
     private bool _buyHealthNext;
     private bool _levelUpsOutOfReach;
+    private SkinUI? _skinUI;
+    // A skin bought (or given up on) since the last match.
+    private bool _shopped;
+    private int _shopPresses;
+    private float _shopShown;
     private float _menuShown;
     private bool _driving;
     private bool _hasGoal;
@@ -123,6 +130,7 @@ public sealed class Autopilot : Component
         _tutorial = Utility.GetComponent<TutorialUI>(TagName.UITutorial);
         _luckyBox = Utility.GetComponent<LuckyBoxWindow>(TagName.UILuckyBoxWindow);
         _result = Utility.GetComponent<ResultUI>(TagName.UIResult);
+        _skinUI = Utility.GetComponent<SkinUI>(TagName.UISkin);
     }
 
     protected override void OnUpdate()
@@ -143,6 +151,7 @@ public sealed class Autopilot : Component
             return;
         }
         if (_driving) StopDriving();
+        if (AnswerSkinScreen()) return;
         AnswerTitle(gm);
         AnswerLuckyBox();
         AnswerResult();
@@ -220,6 +229,9 @@ public sealed class Autopilot : Component
     {
         var target = _levelUpsOutOfReach ? null : LevelUpToBuy(title);
         var buying = target is not null;
+        // Level-ups first; the coins they leave go to a skin, if they cover one.
+        if (target is null && !_shopped && SkinToBuy() is not null) target = _skinUI!.skinUIButton;
+        var shopping = !buying && target is not null;
         target ??= title.startButton;
         var ui = World.Ui;
         if (ui.Selected != target && _navigateSteps < MaxNavigateSteps)
@@ -231,6 +243,12 @@ public sealed class Autopilot : Component
         if (ui.Selected != target && buying)
         {
             _levelUpsOutOfReach = true;
+            _navigateSteps = 0;
+            return;
+        }
+        if (ui.Selected != target && shopping)
+        {
+            _shopped = true;
             _navigateSteps = 0;
             return;
         }
@@ -248,6 +266,57 @@ public sealed class Autopilot : Component
         var second = _buyHealthNext ? size : health;
         if (first.SceneObject.ActiveInHierarchy) return first.button;
         return second.SceneObject.ActiveInHierarchy ? second.button : null;
+    }
+
+    /// <summary>The first shop page whose next skin the balance covers, as its price tag says.</summary>
+    private PageStatus? SkinToBuy()
+    {
+        if (_skinUI is null) return null;
+        var pages = _skinUI.skinTab.pageStatus;
+        for (var i = 0; i < pages.Count; i++)
+            if (pages[i].pagePattern == ParameterName.PagePattern.RandomGet && pages[i].CanBuy) return pages[i];
+        return null;
+    }
+
+    // Presses of a buy button that bought nothing after which the bot leaves the catalogue.
+    private const int MaxShopPresses = 4;
+
+    /// <summary>
+    /// In the catalogue: turns to the page with the skin it can pay for, presses its buy button, waits out the
+    /// roulette and closes the catalogue with Back. True while the catalogue is open.
+    /// </summary>
+    private bool AnswerSkinScreen()
+    {
+        if (_skinUI is not { IsOpen: true } screen) return false;
+        if (screen.notTapImage.ActiveSelf)
+        {
+            // The roulette of a purchase: bought.
+            _shopped = true;
+            _shopShown = 0f;
+            return true;
+        }
+        _shopShown += Time.UnscaledDeltaTime;
+        if (_shopShown < answerDelay) return true;
+        _shopShown = 0f;
+        var page = _shopped || _shopPresses >= MaxShopPresses ? null : SkinToBuy();
+        if (page is null)
+        {
+            _shopped = true;
+            _shopPresses = 0;
+            World.Input.TapKey(Key.Escape);
+            return true;
+        }
+        var scroller = screen.skinTab.scrollSnap;
+        var index = screen.skinTab.pageStatus.IndexOf(page);
+        if (scroller.CurrentPage != index)
+        {
+            World.Input.TapKey(index > scroller.CurrentPage ? Key.PageDown : Key.PageUp);
+            return true;
+        }
+        _shopPresses++;
+        World.Ui.Selected = page.randomGetButton;
+        World.Input.TapKey(Key.Enter);
+        return true;
     }
 
     /// <summary>The arrow key along which the target lies farthest from what is selected (screen y grows downwards).</summary>
@@ -350,6 +419,8 @@ public sealed class Autopilot : Component
     private void BeginDriving(GameManager gm, Vector3 position)
     {
         _driving = true;
+        _shopped = false;
+        _shopPresses = 0;
         _hasGoal = false;
         _goalIsItem = false;
         _gimmick = null;

@@ -30,6 +30,17 @@ public sealed class CameraManager : Component
     // Behind and above whoever the player camera follows.
     private static readonly Vector3 PlayerFollowOffset = new(0f, 13f, -11f);
 
+    // The skin camera stands this far in front of the character and this far above the point it looks at
+    // (the chest, at this height for a character of size 1), and moves sideways by this share of its
+    // distance, so the character stands in the left part of the picture beside the catalogue.
+    private const float SkinDistance = 5.2f;
+    private const float SkinRise = 0.9f;
+    private const float SkinLookHeight = 0.9f;
+    private const float SkinSideShare = 0.3f;
+    // Ways round the character tried for a clear view, and how wide the view's line must be clear.
+    private const int SkinTurns = 8;
+    private const float SkinClearance = 0.6f;
+
     // At the arena's edge the view may show at most this share of its ground reach beyond the edge.
     private const float EdgeShare = 0.35f;
     // Farthest the view's upper edge is taken to reach along the ground when it looks above the horizon.
@@ -58,7 +69,7 @@ public sealed class CameraManager : Component
     /// <summary>Stands in for the player while there is none: the middle of the stage.</summary>
     public Transform? arenaCentre;
 
-    /// <summary>Where the character is shown off on the skin screen.</summary>
+    /// <summary>What the skin camera looks at: the player's chest, set each time the skin camera comes on.</summary>
     public Transform? skinSpot;
 
     private Transform? _playerTarget;
@@ -89,7 +100,11 @@ public sealed class CameraManager : Component
         {
             if (cameraOffset is not null) cameraOffset.DepthOffset = v;
         };
-        if (skinCamera is not null && skinSpot is not null) skinCamera.LookAt = skinSpot;
+        if (skinCamera is not null && skinSpot is not null)
+        {
+            skinCamera.Follow = skinSpot;
+            skinCamera.LookAt = skinSpot;
+        }
         _confine = KeepOverArena;
         AimPlayerCamera();
     }
@@ -177,6 +192,7 @@ public sealed class CameraManager : Component
                 SetAllPriority();
                 var sizeLevel = SaveManager.instance?.SizeUpLevel ?? 1;
                 if (skinCameraOffset is not null) skinCameraOffset.DepthOffset = -(offsetRate * (sizeLevel - 1));
+                AimSkinCamera();
                 Enable(skinCamera);
                 break;
         }
@@ -223,6 +239,36 @@ public sealed class CameraManager : Component
         playerCamera.LookAt = arenaCentre;
         playerCamera.Confine = null;
         playerCamera.FollowOffset = new Vector3(0f, distance * MathF.Sin(pitch), (-distance * MathF.Cos(pitch)) + (extent * 0.06f));
+    }
+
+    /// <summary>
+    /// Frames the player's character from the front at its chest: from the way it faces, or, when scenery
+    /// stands in that line, from the nearest way round it that is clear, the character turned to face it.
+    /// </summary>
+    private void AimSkinCamera()
+    {
+        if (skinCamera is null || skinSpot is null || _playerTarget is not { } player) return;
+        var size = player.LocalScale.Y;
+        var spot = player.Position + new Vector3(0f, SkinLookHeight * size, 0f);
+        skinSpot.Position = spot;
+        var facing = player.Forward with { Y = 0f };
+        facing = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : -Vector3.UnitZ;
+        // A bigger character is framed from farther back by the depth offset.
+        var reach = new Vector3(0f, SkinRise, SkinDistance).Length() - skinCamera.DepthOffset;
+        var physics = World.Physics;
+        for (var i = 0; i < SkinTurns; i++)
+        {
+            // 0, +45, -45, +90, -90 ... degrees from the way it faces.
+            var angle = ((i + 1) / 2) * (i % 2 == 0 ? -1f : 1f) * MathF.PI / 4f;
+            var way = Vector3.Transform(facing, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle));
+            var offset = (way * SkinDistance) + new Vector3(0f, SkinRise, 0f);
+            if (physics.SphereCast(spot, SkinClearance, offset, reach, out _)) continue;
+            facing = way;
+            break;
+        }
+        player.LookAt(player.Position + facing);
+        skinCamera.FollowOffset = (facing * SkinDistance) + new Vector3(0f, SkinRise, 0f);
+        skinCamera.Offset = skinCamera.Offset with { X = SkinSideShare * reach };
     }
 
     private void AimMapCamera(float depth)

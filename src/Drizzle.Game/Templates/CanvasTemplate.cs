@@ -3,7 +3,7 @@ using Drizzle.Engine.UI;
 
 namespace Drizzle.Game.Templates;
 
-/// <summary>The one interface layer: the HUD, then the title screen, the lucky box, the results and the coins over it, the menus over all, then the fade over everything.</summary>
+/// <summary>The one interface layer: the HUD, then the title screen, the skin screen, the lucky box, the results and the coins over it, the menus over all, then the fade over everything.</summary>
 internal static class CanvasTemplate
 {
     public static SceneObject Build()
@@ -17,6 +17,7 @@ internal static class CanvasTemplate
         MapScreen.Build(root);
         ControlsScreen.Build(root);
         TitleScreen.Build(root);
+        SkinScreen.Build(root);
         LuckyBoxScreen.Build(root);
         ResultScreen.Build(root);
         CoinScreen.Build(root);

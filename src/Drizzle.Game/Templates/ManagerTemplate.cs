@@ -56,10 +56,9 @@ internal static class ManagerTemplate
         var obj = new SceneObject("CameraManager");
         var centre = new SceneObject("ArenaCentre");
         centre.Transform.SetParent(obj.Transform);
-        // The skin screen shows the character in the middle of the arena, framed at chest height.
+        // The skin camera looks at the player's chest; the manager puts the spot there.
         var spot = new SceneObject("SkinSpot");
         spot.Transform.SetParent(obj.Transform);
-        spot.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
 
         var player = VirtualCameraObject(obj, "PlayerCamera", Vector3.Zero, true);
         var map = VirtualCameraObject(obj, "MapCamera", new Vector3(0f, 40f, -21f), false);

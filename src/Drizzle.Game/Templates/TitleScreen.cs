@@ -179,14 +179,14 @@ internal static class TitleScreen
         var badge = Centered(obj, "Icon", new Vector2(0f, 0.5f), new Vector2(82, 26), new Vector2(116, 116));
         Circle(badge, Palette.White.WithAlpha(enabled ? 0.9f : 0.5f), 5, deep);
         var picture = Centered(badge, "Picture", Center, Vector2.Zero, new Vector2(90, 90));
-        Sprite(picture, icon, enabled ? EngineColor.White : new EngineColor(0.75f, 0.75f, 0.78f));
+        Picture(picture, icon, enabled ? EngineColor.White : new EngineColor(0.75f, 0.75f, 0.78f));
 
         Label(At(obj, "Caption", TopLeft, new Vector2(150, -20), new Vector2(200, 56)), caption, 40, Palette.White, 6, deep, align: TextAlign.MiddleLeft).AutoSize = true;
         var level = Label(At(obj, "Level", TopLeft, new Vector2(150, -74), new Vector2(200, 44)), "level 1", 36, Palette.White, 5, deep, align: TextAlign.MiddleLeft);
 
         var price = Centered(obj, "Price", Bottom, new Vector2(0, 44), new Vector2(300, 64));
         Panel(price, Palette.Ink.WithAlpha(enabled ? 0.55f : 0.35f), 32);
-        Sprite(Centered(price, "Coin", Left, new Vector2(40, 0), new Vector2(52, 52)), atlas.GetSprite("coin"), enabled ? EngineColor.White : new EngineColor(0.8f, 0.8f, 0.8f));
+        Picture(Centered(price, "Coin", Left, new Vector2(40, 0), new Vector2(52, 52)), atlas.GetSprite("coin"), enabled ? EngineColor.White : new EngineColor(0.8f, 0.8f, 0.8f));
         var star = Label(Centered(price, "Amount", Center, new Vector2(20, 1), new Vector2(200, 60)), "15", 44, Palette.White, 5, Palette.Ink);
 
         var maxObj = Centered(obj, "Max", Bottom, new Vector2(0, 44), new Vector2(300, 64));
@@ -204,15 +204,6 @@ internal static class TitleScreen
             status.button.AddListener(buy);
         }
         return status;
-    }
-
-    private static void Sprite(SceneObject obj, Sprite? sprite, EngineColor color)
-    {
-        var image = obj.AddComponent<UIImage>();
-        image.Sprite = sprite;
-        image.PreserveAspect = true;
-        image.Color = color;
-        image.RaycastTarget = false;
     }
 
     /// <summary>The player's card on the left: the name field and one swatch per paint colour.</summary>

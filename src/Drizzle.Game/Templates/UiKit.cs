@@ -87,6 +87,17 @@ internal static class UiKit
         return label;
     }
 
+    /// <summary>A picture from an atlas, kept at its aspect; it lets the pointer through.</summary>
+    public static UIImage Picture(SceneObject obj, Sprite? sprite, EngineColor? color = null)
+    {
+        var image = obj.AddComponent<UIImage>();
+        image.Sprite = sprite;
+        image.PreserveAspect = true;
+        image.Color = color ?? EngineColor.White;
+        image.RaycastTarget = false;
+        return image;
+    }
+
     /// <summary>A chunky pressable button: a rounded face darker at the bottom, white rim, outlined caption.</summary>
     public static UIButton Button(SceneObject obj, string caption, float fontSize, EngineColor face, EngineColor deep, Action onClick)
     {
