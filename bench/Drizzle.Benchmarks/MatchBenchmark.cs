@@ -8,7 +8,7 @@ namespace Drizzle.Benchmarks;
 
 /// <summary>
 /// One simulated second (60 frames of 1/60 s) of a running match on the first level: the autopilot playing
-/// the player, nine rivals, rain and attack paint, the score tally twice a second, the whole interface.
+/// the player, nine rivals (or eleven), rain and attack paint, the score tally twice a second, the whole interface.
 /// </summary>
 [MemoryDiagnoser]
 public class MatchBenchmark
@@ -21,14 +21,20 @@ public class MatchBenchmark
     private World _world = null!;
     private GameManager _gm = null!;
 
+    /// <summary>The player and the rivals: the default ten, and the most the colours allow.</summary>
+    [Params(10, 12)]
+    public int Participants { get; set; } = 10;
+
     [GlobalSetup]
     public void Setup()
     {
         _world = BuildWorld();
         _gm = GameManager.instance ?? throw new InvalidOperationException("The scene has no match controller.");
+        _gm.spawnPlayerCount = Participants;
         // The title, the autopilot's confirm and the countdown take about five seconds.
         for (var i = 0; i < FramesPerSecond * 30 && !_gm.StartFlg; i++) _world.Step(Dt);
         if (!_gm.StartFlg) throw new InvalidOperationException("The autopilot did not get a match going.");
+        if (_gm.enemyPlayers.Count != Participants - 1) throw new InvalidOperationException($"The match has {_gm.enemyPlayers.Count + 1} participants, not {Participants}.");
         _gm.countTime = ClockForEver;
         // Warm up into the thick of it: everybody out and raining, pools and lists grown.
         for (var i = 0; i < FramesPerSecond * 10; i++) _world.Step(Dt);

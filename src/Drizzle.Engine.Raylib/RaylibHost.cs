@@ -27,6 +27,7 @@ public sealed class RaylibHost : IDisposable
     private readonly UiRenderer _ui;
     private readonly RaylibAudio _audio;
     private readonly RaylibInput _input;
+    private readonly SceneScaler _scaler;
     private bool _fullScreenKey;
     private bool _closeRequested;
     private bool _enterForWindow;
@@ -40,7 +41,8 @@ public sealed class RaylibHost : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         // Multisampling is cheap on a graphics card but costs a software renderer (llvmpipe) more than all the
         // rest of a frame, so it is asked for only where a card draws.
-        if (!NativeGl.IsSoftwareRenderer()) flags |= ConfigFlags.Msaa4xHint;
+        var software = NativeGl.IsSoftwareRenderer();
+        if (!software) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, options.Title);
         WatchDisplay();
@@ -49,6 +51,7 @@ public sealed class RaylibHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         world.HasWindow = true;
         _scene = new SceneRenderer();
+        _scaler = new SceneScaler(software);
         _ui = new UiRenderer(world.Resources.ContentRoot);
         _ui.CameraTargets = target => (_scene.TryGetTarget(target, out var picture), picture);
         world.Ui.TextMeasure = _ui.TextMeasure;
@@ -111,11 +114,19 @@ public sealed class RaylibHost : IDisposable
             afterStep?.Invoke();
             _audio.Update();
 
-            // Laid out before drawing starts, so texts can be readied as pictures without breaking into the frame.
-            _world.Ui.Layout();
+            // Laid out before drawing starts, so texts can be readied as pictures without breaking into the frame;
+            // the next step's input works on this same layout.
+            _world.Ui.LayoutIfChanged();
             _ui.Prepare(_world.Ui.DrawItems);
+            _scaler.Choose(_world.Window.SceneResolution, WorkSeconds.Count > 0 ? WorkSeconds[^1] : 0f, 1f / fps);
             BeginDrawing();
-            _scene.Draw(_world);
+            // Off-screen cameras first, outside the scaled scene's texture: the interface shows their pictures.
+            _scene.DrawCameraTargets(_world);
+            var screenWidth = GetScreenWidth();
+            var screenHeight = GetScreenHeight();
+            var (sceneWidth, sceneHeight) = _scaler.Begin(screenWidth, screenHeight);
+            _scene.Draw(_world, sceneWidth, sceneHeight);
+            _scaler.End(screenWidth, screenHeight);
             // The scene starts shading while the interface is sent.
             NativeGl.Flush();
             _ui.Draw(_world.Ui.DrawItems);
@@ -212,6 +223,7 @@ public sealed class RaylibHost : IDisposable
         _input.Dispose();
         _audio.Dispose();
         _ui.Dispose();
+        _scaler.Dispose();
         _scene.Dispose();
         CloseWindow();
         _world.HasWindow = false;

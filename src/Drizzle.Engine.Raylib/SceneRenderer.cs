@@ -35,19 +35,16 @@ internal sealed class SceneRenderer : IDisposable
 
     public GpuTextureCache Textures => _textures;
 
-    public void Draw(World world)
+    /// <summary>Draws the scene over a target of <paramref name="width"/> x <paramref name="height"/> pixels (the window, or a smaller texture).</summary>
+    public void Draw(World world, int width, int height)
     {
         _frame++;
         var settings = world.Render;
-        var camera = FindCameras(world);
-        // Off-screen cameras first: the interface shows their pictures in this same frame.
-        for (var i = 0; i < _targetCameras.Count; i++) DrawIntoTarget(world, _targetCameras[i]);
-        var width = GetScreenWidth();
-        var height = GetScreenHeight();
+        var camera = ActiveCamera(world);
         ClearBackground(ToRl(settings.SkyHorizon));
         if (camera is null)
         {
-            _sky.Draw(ToRl(settings.SkyTop), ToRl(settings.SkyHorizon));
+            _sky.Draw(ToRl(settings.SkyTop), ToRl(settings.SkyHorizon), height, width, height);
             return;
         }
 
@@ -62,6 +59,22 @@ internal sealed class SceneRenderer : IDisposable
         DrawView(world, camera, width, height, overlays: true);
         _meshes.Sweep(_frame);
         _textures.Sweep(_frame);
+    }
+
+    /// <summary>
+    /// Every enabled camera with a target texture draws the scene into a GPU picture of its own, for the
+    /// interface to show in this same frame. Called before the screen's scene pass, outside any texture mode.
+    /// </summary>
+    public void DrawCameraTargets(World world)
+    {
+        _targetCameras.Clear();
+        world.Scene.FindAll(_targetCameras);
+        for (var i = 0; i < _targetCameras.Count; i++)
+        {
+            var c = _targetCameras[i];
+            if (c.IsActiveAndEnabled && c.TargetTexture is not null) DrawIntoTarget(world, c);
+        }
+        _targetCameras.Clear();
     }
 
     /// <summary>The GPU picture an off-screen camera drew into <paramref name="texture"/>, if one has.</summary>
@@ -226,22 +239,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(EngineColor c) => new(c.r, c.g, c.b);
 
-    /// <summary>The camera that draws the screen; the enabled off-screen ones go into <see cref="_targetCameras"/>.</summary>
-    private EngineCamera? FindCameras(World world)
-    {
-        _cameras.Clear();
-        _targetCameras.Clear();
-        world.Scene.FindAll(_cameras);
-        EngineCamera? best = null;
-        for (var i = 0; i < _cameras.Count; i++)
-        {
-            var c = _cameras[i];
-            if (!c.IsActiveAndEnabled) continue;
-            if (c.TargetTexture is not null) _targetCameras.Add(c);
-            else if (best is null || c.Depth > best.Depth) best = c;
-        }
-        return best;
-    }
+    private EngineCamera? ActiveCamera(World world) => EngineCamera.FindDrawing(world.Scene, _cameras);
 
     internal static RlColor ToRl(EngineColor c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),

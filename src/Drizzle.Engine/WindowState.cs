@@ -14,6 +14,16 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     }
 }
 
+/// <summary>How sharp the 3D scene is drawn; the interface is always drawn at the window's full size.</summary>
+public enum SceneResolution
+{
+    /// <summary>Full size, except on a software renderer while frames run over their budget.</summary>
+    Auto,
+    Full,
+    /// <summary>Half the window's width and height, scaled up.</summary>
+    Half,
+}
+
 /// <summary>
 /// The window the world is shown in, as the host saw it at the start of the frame, and what the game asks
 /// of it. The host writes <see cref="Focused"/>, <see cref="Minimised"/>, <see cref="Stalled"/> and <see cref="Placement"/> every
@@ -41,6 +51,9 @@ public sealed class WindowState
     /// keeps it up to date while the window is neither full screen nor minimised. Null: the host's default.
     /// </summary>
     public WindowPlacement? Placement { get; set; }
+
+    /// <summary>How sharp the game wants the 3D scene; the host carries it out.</summary>
+    public SceneResolution SceneResolution { get; set; }
 
     /// <summary>True once the game asked to close; the host ends its loop after the frame.</summary>
     public bool QuitRequested { get; private set; }

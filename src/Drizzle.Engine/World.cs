@@ -152,6 +152,8 @@ public sealed class World : IDisposable
         Scene.FlushDestroyed();
         _storage.Flush();
         Time.EndFrame();
+        // Anything may have moved, changed or appeared in the interface during the step.
+        Ui.MarkChanged();
     }
 
     /// <summary>

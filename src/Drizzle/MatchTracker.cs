@@ -23,6 +23,7 @@ internal sealed class MatchTracker(CommandLine options, TextWriter output)
     private const float WarpDistance = 5f;
 
     private readonly Stopwatch _wall = new();
+    private int _gen2AtStart;
     private bool _inMatch;
     private bool _ended;
     private int _level;
@@ -47,7 +48,7 @@ internal sealed class MatchTracker(CommandLine options, TextWriter output)
     public int MatchesDone { get; private set; }
 
     /// <summary>Frames and wall time of each finished match, in order.</summary>
-    public List<(long frames, long wallMs)> FinishedMatches { get; } = [];
+    public List<FinishedMatch> FinishedMatches { get; } = [];
 
     public bool Finished => options.Autopilot && MatchesDone >= options.Matches;
 
@@ -69,6 +70,7 @@ internal sealed class MatchTracker(CommandLine options, TextWriter output)
             _gimmickAreaAtStart = area.gimmick;
             _balanceAtStart = SaveManager.instance?.PossessedCoin ?? 0;
             _wall.Restart();
+            _gen2AtStart = GC.CollectionCount(2);
         }
         if (!_inMatch) return;
         if (!_ended) _frames++;
@@ -96,7 +98,8 @@ internal sealed class MatchTracker(CommandLine options, TextWriter output)
             // Continue was pressed and the stage is being rebuilt.
             _inMatch = false;
             MatchesDone++;
-            FinishedMatches.Add((_frames, _wall.ElapsedMilliseconds));
+            FinishedMatches.Add(new FinishedMatch(_frames, _wall.ElapsedMilliseconds, GC.CollectionCount(2) - _gen2AtStart,
+                GC.GetTotalMemory(forceFullCollection: false), Environment.WorkingSet));
             Report(gm);
         }
         // A match left for a retry or the title is forgotten like a finished one.
@@ -239,3 +242,9 @@ internal sealed class MatchTracker(CommandLine options, TextWriter output)
         }
     }
 }
+
+/// <summary>
+/// What one match cost: its frames and wall time, the full collections from its start to the rebuild after it,
+/// and the managed heap and the working set at that moment.
+/// </summary>
+internal readonly record struct FinishedMatch(long Frames, long WallMs, int Gen2Collections, long HeapBytes, long WorkingSetBytes);

@@ -207,11 +207,14 @@ static string HeadlessStats(MatchTracker tracker) => JsonLine.Of(json =>
 {
     json.WriteString("stats", "headless");
     json.WriteStartArray("matches");
-    foreach (var (frames, wallMs) in tracker.FinishedMatches)
+    foreach (var match in tracker.FinishedMatches)
     {
         json.WriteStartObject();
-        json.WriteNumber("frames", frames);
-        json.WriteNumber("wallMs", wallMs);
+        json.WriteNumber("frames", match.Frames);
+        json.WriteNumber("wallMs", match.WallMs);
+        json.WriteNumber("gen2", match.Gen2Collections);
+        json.WriteNumber("heapMiB", Math.Round(match.HeapBytes / 1048576.0, 1));
+        json.WriteNumber("workingSetMiB", Math.Round(match.WorkingSetBytes / 1048576.0, 1));
         json.WriteEndObject();
     }
     json.WriteEndArray();

@@ -223,6 +223,49 @@ public class UiTests
         Assert.Equal((1 - anchorY) * (height - rect.Height), rect.Y, 1e-3f);
     }
 
+    /// <summary>
+    /// The host lays out after a step and the next step's input works on that layout; a step, a widget
+    /// changed between steps and said so, a new window size or dialog each lay it out again.
+    /// </summary>
+    [Fact]
+    public void TheInterfaceIsLaidOutAgainOnlyAfterAChange()
+    {
+        using var world = new World();
+        var log = new List<string>();
+        var button = Button(world, Canvas(world).Transform, "play", Vector2.Zero, log);
+        var rect = button.SceneObject.GetComponent<RectTransform>()!;
+        world.Run(1);
+
+        Assert.True(world.Ui.LayoutIfChanged());
+        Assert.False(world.Ui.LayoutIfChanged());
+        // Moved without a word: the layout stands (and still shows where it was).
+        var before = world.Ui.ScreenRectOf(button.SceneObject);
+        rect.AnchoredPosition = new Vector2(600, 0);
+        Assert.False(world.Ui.LayoutIfChanged());
+        Assert.Equal(before, world.Ui.ScreenRectOf(button.SceneObject));
+
+        world.Ui.MarkChanged();
+        Assert.True(world.Ui.LayoutIfChanged());
+        Assert.NotEqual(before, world.Ui.ScreenRectOf(button.SceneObject));
+
+        world.Ui.ScreenWidth = 1280;
+        world.Ui.ScreenHeight = 720;
+        Assert.True(world.Ui.LayoutIfChanged());
+        world.Ui.Modal = button.SceneObject;
+        Assert.True(world.Ui.LayoutIfChanged());
+        Assert.False(world.Ui.LayoutIfChanged());
+
+        // A step changes anything: a tap on the button where it now stands clicks it.
+        world.Ui.ScreenWidth = 1920;
+        world.Ui.ScreenHeight = 1080;
+        world.Ui.Modal = null;
+        world.Run(1);
+        Assert.True(world.Ui.LayoutIfChanged());
+        world.Input.TapPointer(Centre + new Vector2(600, 0));
+        world.Run(2);
+        Assert.Equal(["play"], log);
+    }
+
     private static SceneObject Canvas(World world, int sortOrder = 0)
     {
         var obj = world.Scene.Create("canvas");

@@ -163,6 +163,46 @@ public sealed class PaintSurfaceTests
         Assert.True(ground.worldPosTex!.Load(16, 16).W > 0f);
     }
 
+    [Fact]
+    public void A_rebuilt_surface_takes_the_destroyed_ones_textures_wiped_and_the_tally_counts_only_its_own_paint()
+    {
+        using var f = new PaintFixture();
+        var old = f.Surface("Old");
+        f.Step();
+        for (var batch = 0; batch < 2; batch++)
+        {
+            PaintTarget.PaintObject(old, Vector3.Zero, Vector3.UnitY, PaintFixture.SquareBrush(20f, 6));
+            f.Step();
+        }
+        PaintTarget.TallyScore();
+        Assert.True(PaintTarget.scores2.Z > 15f);
+        var left = Textures(old).ToHashSet();
+        Assert.False(PaintFixture.IsBlank(old.splatTex2!));
+
+        f.World.Scene.Destroy(old.SceneObject);
+        f.Step();
+        var same = f.Surface("New");
+        var larger = f.Surface("Larger", TextureSize.Texture64x64);
+        f.Step();
+
+        Assert.True(left.SetEquals(Textures(same)));
+        Assert.Empty(left.Intersect(Textures(larger)));
+        Assert.All(Textures(same), t => Assert.True(t.Format == TextureFormat.RGBAFloat ? t.Load(16, 16).W > 0f : PaintFixture.IsBlank(t), t.Name));
+        PaintTarget.TallyScore();
+        Assert.Equal(Vector4.Zero, PaintTarget.scores2);
+        for (var batch = 0; batch < 2; batch++)
+        {
+            PaintTarget.PaintObject(same, new Vector3(-2.5f, 0f, 0f), Vector3.UnitY, PaintFixture.SquareBrush(5f, 2));
+            f.Step();
+        }
+        PaintTarget.TallyScore();
+        Assert.Equal(4f, PaintTarget.scores.Z, 0.5f);
+        Assert.Equal(Vector4.Zero, PaintTarget.scores2);
+
+        static RenderTexture[] Textures(PaintTarget s) =>
+            [s.splatTex!, s.splatTexAlt!, s.splatTex2!, s.splatTexAlt2!, s.splatTex3!, s.splatTexAlt3!, s.worldPosTex!, s.worldPosTexTemp!];
+    }
+
     private static Texture2D Solid(string name)
     {
         var t = new Texture2D(2, 2) { Name = name };

@@ -53,6 +53,28 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_resolution_button_goes_round_auto_full_half_and_the_choice_holds_at_the_next_start()
+    {
+        using (var game = OnSave())
+        {
+            OpenFromTitle(game);
+            var face = Row(game, "Resolution", "Cycle").SceneObject.GetComponentInChildren<UIText>()!;
+            Assert.Equal(("AUTO", SceneResolution.Auto), (face.Text, game.World.Window.SceneResolution));
+            var seen = new List<(string, SceneResolution)>();
+            for (var i = 0; i < 4; i++)
+            {
+                ClickRow(game, "Resolution", "Cycle");
+                seen.Add((face.Text, game.World.Window.SceneResolution));
+            }
+            Assert.Equal([("FULL", SceneResolution.Full), ("HALF", SceneResolution.Half), ("AUTO", SceneResolution.Auto), ("FULL", SceneResolution.Full)], seen);
+        }
+
+        using var again = OnSave();
+        again.Step();
+        Assert.Equal(SceneResolution.Full, again.World.Window.SceneResolution);
+    }
+
+    [Fact]
     public void Every_setting_changed_on_the_screen_is_saved_and_applied_at_the_next_start()
     {
         var placement = new WindowPlacement(140, 90, 1024, 600);

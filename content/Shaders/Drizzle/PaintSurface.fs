@@ -1,14 +1,14 @@
 #version 330
 // A paintable surface: its own colour (or texture), toon-lit like everything else, with the paint of
-// twelve colours laid over it from three channel textures. Where the strongest channel of a texel reaches
-// one half, that colour shows, with a soft rim that catches the light as if the paint were still wet.
+// twelve colours laid over it. Where the strongest colour around a texel reaches one half, that colour
+// shows, with a soft rim that catches the light as if the paint were still wet.
 
 #include "toon"
 
 uniform sampler2D _MainTex;
-uniform sampler2D _SplatTex;
-uniform sampler2D _SplatTex2;
-uniform sampler2D _SplatTex3;
+// Per texel, in its four bytes, which colour holds it and its right, upper and upper-right neighbours
+// (1 + the channel, 0 for bare): a splat paints one colour whole, so that is all the paint there is.
+uniform sampler2D _PaintTex;
 uniform vec4 _SplatTexSize;
 uniform vec4 _PaintColors[12];
 
@@ -19,46 +19,75 @@ const vec4 fallbackColors[12] = vec4[12](
     vec4(0.361, 0.796, 1.000, 1.0), vec4(0.541, 0.169, 0.886, 1.0), vec4(1.000, 0.549, 0.102, 1.0),
     vec4(0.557, 0.584, 0.624, 1.0), vec4(0.722, 0.949, 0.227, 1.0), vec4(0.239, 0.961, 0.769, 1.0));
 
-float max4(vec4 c)
+// One colour through the four bilinear taps half a texel apart on the diagonals, in the order
+// (-,-), (+,-), (-,+), (+,+): how much of each tap's texels it holds. The rows are the colours of the
+// 3 x 3 texels under the taps (bottom first, left to right); f is where the first tap falls between texels.
+vec4 taps(float id, vec3 row0, vec3 row1, vec3 row2, vec2 f)
 {
-    return max(max(c.x, c.y), max(c.z, c.w));
-}
-
-// Strongest channel of one texture: value in x, component index in y.
-vec2 strongest(vec4 c)
-{
-    vec2 best = vec2(c.x, 0.0);
-    if (c.y > best.x) best = vec2(c.y, 1.0);
-    if (c.z > best.x) best = vec2(c.z, 2.0);
-    if (c.w > best.x) best = vec2(c.w, 3.0);
-    return best;
+    float real = step(0.5, id);
+    vec3 e0 = vec3(equal(row0, vec3(id))) * real;
+    vec3 e1 = vec3(equal(row1, vec3(id))) * real;
+    vec3 e2 = vec3(equal(row2, vec3(id))) * real;
+    vec3 left = vec3(mix(e0.x, e0.y, f.x), mix(e1.x, e1.y, f.x), mix(e2.x, e2.y, f.x));
+    vec3 right = vec3(mix(e0.y, e0.z, f.x), mix(e1.y, e1.z, f.x), mix(e2.y, e2.z, f.x));
+    return vec4(mix(left.x, left.y, f.y), mix(right.x, right.y, f.y), mix(left.y, left.z, f.y), mix(right.y, right.z, f.y));
 }
 
 void main()
 {
     // Four bilinear taps half a texel apart on the diagonals: together a tent over three texels, so the
-    // 0.5 threshold lands on a smooth, rounded contour instead of the texel grid.
-    vec2 texel = 1.0 / max(_SplatTexSize.xy, vec2(1.0));
-    vec2 o = texel * 0.5;
+    // 0.5 threshold lands on a smooth, rounded contour instead of the texel grid. They are worked out
+    // here from the colours of the nine texels under them, four reads of the packed texture.
+    vec2 size = max(_SplatTexSize.xy, vec2(1.0));
     vec2 uv = fragTexCoord;
-    vec2 uv00 = uv + vec2(-o.x, -o.y);
-    vec2 uv10 = uv + vec2(o.x, -o.y);
-    vec2 uv01 = uv + vec2(-o.x, o.y);
-    vec2 uv11 = uv + vec2(o.x, o.y);
-    vec4 a00 = texture(_SplatTex, uv00), a10 = texture(_SplatTex, uv10), a01 = texture(_SplatTex, uv01), a11 = texture(_SplatTex, uv11);
-    vec4 b00 = texture(_SplatTex2, uv00), b10 = texture(_SplatTex2, uv10), b01 = texture(_SplatTex2, uv01), b11 = texture(_SplatTex2, uv11);
-    vec4 c00 = texture(_SplatTex3, uv00), c10 = texture(_SplatTex3, uv10), c01 = texture(_SplatTex3, uv01), c11 = texture(_SplatTex3, uv11);
-    vec4 a = 0.25 * (a00 + a10 + a01 + a11);
-    vec4 b = 0.25 * (b00 + b10 + b01 + b11);
-    vec4 c = 0.25 * (c00 + c10 + c01 + c11);
+    vec2 p = uv * size - 1.0;
+    vec2 fb = floor(p);
+    vec2 f = p - fb;
+    ivec2 b = ivec2(fb);
+    ivec2 last = ivec2(size) - 1;
+    vec4 q00 = floor(texelFetch(_PaintTex, clamp(b, ivec2(0), last), 0) * 255.0 + 0.5);
+    vec4 q20 = floor(texelFetch(_PaintTex, clamp(b + ivec2(2, 0), ivec2(0), last), 0) * 255.0 + 0.5);
+    vec4 q02 = floor(texelFetch(_PaintTex, clamp(b + ivec2(0, 2), ivec2(0), last), 0) * 255.0 + 0.5);
+    vec4 q22 = floor(texelFetch(_PaintTex, clamp(b + ivec2(2, 2), ivec2(0), last), 0) * 255.0 + 0.5);
+    vec3 row0 = vec3(q00.x, q00.y, q20.x);
+    vec3 row1 = vec3(q00.z, q00.w, q20.z);
+    vec3 row2 = vec3(q02.x, q02.y, q22.x);
 
-    vec2 best = strongest(a);
-    vec2 sb = strongest(b);
-    if (sb.x > best.x) best = vec2(sb.x, 4.0 + sb.y);
-    vec2 sc = strongest(c);
-    if (sc.x > best.x) best = vec2(sc.x, 8.0 + sc.y);
+    vec2 best;
+    vec4 tapMax;
+    float centre = row1.y;
+    if (all(equal(row0, vec3(centre))) && all(equal(row1, vec3(centre))) && all(equal(row2, vec3(centre))))
+    {
+        // Inside one colour, or on bare ground, as most of the surface is: nothing to weigh.
+        best = vec2(step(0.5, centre), centre);
+        tapMax = vec4(best.x);
+    }
+    else
+    {
+        // The colours that can lead: those of the four texels nearest the point (a colour only in the outer
+        // ring weighs under one half).
+        vec3 nearRow = f.y < 0.5 ? row0 : row2;
+        float kx = f.x < 0.5 ? row1.x : row1.z;
+        float kxy = f.x < 0.5 ? nearRow.x : nearRow.z;
+        vec4 t = taps(centre, row0, row1, row2, f);
+        tapMax = t;
+        best = vec2(dot(t, vec4(0.25)), centre);
+        t = taps(kx, row0, row1, row2, f);
+        tapMax = max(tapMax, t);
+        float share = dot(t, vec4(0.25));
+        if (share > best.x) best = vec2(share, kx);
+        t = taps(nearRow.y, row0, row1, row2, f);
+        tapMax = max(tapMax, t);
+        share = dot(t, vec4(0.25));
+        if (share > best.x) best = vec2(share, nearRow.y);
+        t = taps(kxy, row0, row1, row2, f);
+        tapMax = max(tapMax, t);
+        share = dot(t, vec4(0.25));
+        if (share > best.x) best = vec2(share, kxy);
+    }
+
     float m = best.x;
-    int channel = int(best.y + 0.5);
+    int channel = clamp(int(best.y + 0.5) - 1, 0, 11);
 
     vec4 paint = _PaintColors[channel];
     if (paint.a <= 0.0) paint = fallbackColors[channel];
@@ -70,11 +99,8 @@ void main()
     // The paint as a thin raised layer, thickest inside: its slope comes from the same taps (one texel
     // apart), so it is as smooth as the contour. The slope tilts the normal along the surface's u and v
     // directions, which gives the rim its wet highlight on the side that faces the sun.
-    float h00 = smoothstep(0.4, 0.95, max(max4(a00), max(max4(b00), max4(c00))));
-    float h10 = smoothstep(0.4, 0.95, max(max4(a10), max(max4(b10), max4(c10))));
-    float h01 = smoothstep(0.4, 0.95, max(max4(a01), max(max4(b01), max4(c01))));
-    float h11 = smoothstep(0.4, 0.95, max(max4(a11), max(max4(b11), max4(c11))));
-    vec2 slope = vec2((h10 + h11) - (h00 + h01), (h01 + h11) - (h00 + h10)) * 0.5;
+    vec4 hs = smoothstep(vec4(0.4), vec4(0.95), tapMax);
+    vec2 slope = vec2((hs.y + hs.w) - (hs.x + hs.z), (hs.z + hs.w) - (hs.x + hs.y)) * 0.5;
 
     vec3 n = normalize(fragNormal);
     vec3 dp1 = dFdx(fragPosition);

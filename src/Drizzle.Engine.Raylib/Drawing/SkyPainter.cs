@@ -13,10 +13,6 @@ public sealed class SkyPainter
     private const int Bands = 16;
     private const float Far = 100f;
 
-    /// <summary>Gradient over the whole screen, top colour at the top edge, horizon colour at the bottom.</summary>
-    public void Draw(Color top, Color horizon) =>
-        Draw(top, horizon, Rl.GetScreenHeight(), Rl.GetScreenWidth(), Rl.GetScreenHeight());
-
     /// <summary>
     /// Gradient from the top edge down to <paramref name="horizonY"/> (pixels), flat horizon colour below.
     /// Use <see cref="HorizonScreenY"/> to keep the horizon where the camera sees it.

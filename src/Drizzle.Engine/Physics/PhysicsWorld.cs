@@ -173,10 +173,12 @@ public sealed class PhysicsWorld : IFrameSystem
 
     /// <summary>
     /// Fills <paramref name="into"/> (cleared first) with every registered collider whose bounds meet
-    /// <paramref name="box"/>, each once, in no set order.
+    /// <paramref name="box"/>, each once, in no set order. With <paramref name="anyOrder"/> the caller does not
+    /// mind that the order changes with the way the colliders are found, so the list is read instead of the
+    /// cells as soon as that is cheaper.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void Query(in Bounds box, List<Collider> into)
+    internal void Query(in Bounds box, List<Collider> into, bool anyOrder = false)
     {
         into.Clear();
         var stamp = ++_stamp;
@@ -198,7 +200,8 @@ public sealed class PhysicsWorld : IFrameSystem
         r.MaxY = Math.Min(r.MaxY, occ.MaxY);
         r.MaxZ = Math.Min(r.MaxZ, occ.MaxZ);
         if (r.MinX > r.MaxX || r.MinY > r.MaxY || r.MinZ > r.MaxZ) return;
-        if (r.Count > 2L * _colliders.Count)
+        // A cell costs a look-up in the cell table, about as much as testing four colliders' bounds.
+        if (anyOrder ? r.Count * 4L > _colliders.Count : r.Count > 2L * _colliders.Count)
         {
             // A box over more cells than there are colliders: reading the list is cheaper.
             for (var i = 0; i < _colliders.Count; i++)

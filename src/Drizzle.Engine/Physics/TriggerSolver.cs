@@ -46,6 +46,8 @@ internal sealed class TriggerSolver(PhysicsWorld world)
     private readonly List<Live> _stays = [];
     private readonly List<Collider> _candidates = [];
     private int _step;
+    // Pairs were added since the list was last put in registration order (removing keeps the order).
+    private bool _unsorted;
 
     public int PairCount => _pairs.Count;
 
@@ -90,7 +92,8 @@ internal sealed class TriggerSolver(PhysicsWorld world)
         _pairs.RemoveRange(kept, _pairs.Count - kept);
         for (var i = 0; i < colliders.Count; i++) colliders[i].stale = false;
 
-        _pairs.Sort(s_byRegistration);
+        if (_unsorted) _pairs.Sort(s_byRegistration);
+        _unsorted = false;
         _enters.Clear();
         _stays.Clear();
         for (var i = 0; i < _pairs.Count; i++)
@@ -153,7 +156,8 @@ internal sealed class TriggerSolver(PhysicsWorld world)
     private void Retest(Collider m)
     {
         if (!m.poseValid) return;
-        world.Query(m.Bounds, _candidates);
+        // New pairs are sorted into registration order below, so the order they are found in does not matter.
+        world.Query(m.Bounds, _candidates, anyOrder: true);
         for (var i = 0; i < _candidates.Count; i++)
         {
             var o = _candidates[i];
@@ -170,6 +174,7 @@ internal sealed class TriggerSolver(PhysicsWorld world)
                 pair.EnteredA = pair.EnteredB = false;
                 _byKey.Add(key, pair);
                 _pairs.Add(pair);
+                _unsorted = true;
             }
             pair.Seen = _step;
         }

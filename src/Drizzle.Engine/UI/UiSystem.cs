@@ -33,6 +33,12 @@ public sealed class UiSystem
     private Selectable? _dragTarget;
     private bool _dragging;
     private Vector2 _pressPosition;
+    // What the draw list was last laid out for; while none of it changed the list stands.
+    private bool _changed = true;
+    private float _laidOutWidth;
+    private float _laidOutHeight;
+    private SceneObject? _laidOutModal;
+    private ITextMeasure? _laidOutMeasure;
 
     internal UiSystem(World world) => _world = world;
 
@@ -75,9 +81,34 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>
+    /// Says the interface may have changed, so the next <see cref="LayoutIfChanged"/> lays it out again. The
+    /// world says so after every step; whatever changes widgets between steps says so too.
+    /// </summary>
+    public void MarkChanged() => _changed = true;
+
+    /// <summary>
+    /// Lays out again only when the interface may have changed since the last layout (<see cref="MarkChanged"/>,
+    /// another window size, text measure or dialog): the host's layout after a step serves the next step's
+    /// input as it stands. True when it laid out.
+    /// </summary>
+    public bool LayoutIfChanged()
+    {
+        if (!_changed && _laidOutWidth == ScreenWidth && _laidOutHeight == ScreenHeight
+            && _laidOutModal == Modal && ReferenceEquals(_laidOutMeasure, TextMeasure))
+            return false;
+        Layout();
+        return true;
+    }
+
     /// <summary>Recomputes the draw list from the scene.</summary>
     public void Layout()
     {
+        _changed = false;
+        _laidOutWidth = ScreenWidth;
+        _laidOutHeight = ScreenHeight;
+        _laidOutModal = Modal;
+        _laidOutMeasure = TextMeasure;
         _stamp++;
         _items.Clear();
         _selectables.Clear();
@@ -125,7 +156,7 @@ public sealed class UiSystem
         // Enter that ends it does not also press whatever the game binds to confirm.
         var editingAtStart = FocusedField is not null;
         actions.KeyboardCaptured = editingAtStart;
-        Layout();
+        LayoutIfChanged();
 
         var position = input.PointerPosition;
         var hit = HitTest(position);

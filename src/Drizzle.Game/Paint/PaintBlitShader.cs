@@ -30,6 +30,12 @@ namespace Drizzle.Game.Paint;
 /// coverage by the world area of each texel ("_TexelAreas", a 32-bit integer in each texel's four bytes)
 /// and writes into its one float texel the share of that area per channel where the channel is at least
 /// one half, 0 to 1.</para>
+/// <para>Pass 5 gives the surface's look what it needs of the twelve channels (the source and
+/// "_SplatTex2", "_SplatTex3"), in one texture: per texel, in its four bytes, which colour holds it and
+/// its right, upper and upper-right neighbours (1 + the channel of the first strongest at least one half,
+/// 0 for none; the last row and column repeat), so four reads give the look every texel around a pixel.
+/// A splat writes one channel whole and clears the others, so the colour of each texel is all there is
+/// to know. After a batch only the tiles the batch wrote are redone.</para>
 /// </summary>
 public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
 {
@@ -43,6 +49,9 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     public const string WorldPosTexProperty = "_WorldPosTex";
     public const string LastSplatTexProperty = "_LastSplatTex";
     public const string TexelAreasProperty = "_TexelAreas";
+    /// <summary>Pass 5's second and third channel textures (the first is its source).</summary>
+    public const string SplatTex2Property = "_SplatTex2";
+    public const string SplatTex3Property = "_SplatTex3";
 
     /// <summary>How far along its normal a splat reaches either way, in units of its size.</summary>
     public const float SlabHalfThickness = 0.25f;
@@ -55,11 +64,12 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     private readonly ConditionalWeakTable<Texture, WriteRecord> _records = [];
     // One per world-position texture, so surfaces can draw on several threads at once.
     private readonly ConditionalWeakTable<Texture, Coverage> _coverages = [];
+    private readonly ConditionalWeakTable<Texture, DisplayRecord> _displays = [];
     [ThreadStatic] private static uint[]? t_row;
     [ThreadStatic] private static int[]? t_columns;
     [ThreadStatic] private static int t_columnsFrom;
 
-    public override int PassCount => 5;
+    public override int PassCount => 6;
 
     public override void RenderBlit(Texture? source, RenderTexture target, Material material, int pass)
     {
@@ -76,6 +86,9 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
                 break;
             case 4:
                 RenderAreaShare(source, target, material);
+                break;
+            case 5:
+                RenderDisplay(source, material.GetTexture(SplatTex2Property), material.GetTexture(SplatTex3Property), target);
                 break;
         }
     }
@@ -814,6 +827,123 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
             Array.Copy(tiles, Tiles, count);
             TileCount = count;
         }
+    }
+
+    // ---- Pass 5 ----
+
+    /// <summary>What a display texture was last made from, and the colour of every texel it shows.</summary>
+    private sealed class DisplayRecord
+    {
+        public Texture? Source;
+        public long SourceVersion = -1;
+        public long Version = -1;
+        public byte[] Ids = [];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void RenderDisplay(Texture? tex1, Texture? tex2, Texture? tex3, RenderTexture target)
+    {
+        var w = target.Width;
+        var h = target.Height;
+        if (target.Format != TextureFormat.RGBA32 || !Fits(tex1, w, h) || !Fits(tex2, w, h) || !Fits(tex3, w, h))
+        {
+            target.GetWritableBytes().Clear();
+            return;
+        }
+        var display = _displays.GetOrCreateValue(target);
+        if (display.Ids.Length != w * h) display.Ids = new byte[w * h];
+        var ids = display.Ids;
+        var c1 = MemoryMarshal.Cast<byte, uint>(tex1!.GetRawData());
+        var c2 = MemoryMarshal.Cast<byte, uint>(tex2!.GetRawData());
+        var c3 = MemoryMarshal.Cast<byte, uint>(tex3!.GetRawData());
+
+        // Since the display was last made, the source is the texture it was made from plus one batch: redo that batch's tiles.
+        WriteRecord? record = null;
+        var incremental = display.Version == target.Version && _records.TryGetValue(tex1, out record)
+            && record.Version == tex1.Version && ReferenceEquals(record.Source, display.Source) && record.SourceVersion == display.SourceVersion;
+        if (incremental)
+        {
+            var tilesX = (w + TileSize - 1) / TileSize;
+            int firstRow = h, endRow = 0;
+            TileRows(record!.Tiles, record.TileCount, tilesX, h, ref firstRow, ref endRow);
+            // A texel shows its neighbours to the right and above too: the row below and the column to the
+            // left of a changed tile change as well.
+            firstRow = Math.Max(0, firstRow - 1);
+            var texels = endRow > firstRow ? MemoryMarshal.Cast<byte, uint>(target.GetWritableBytes(firstRow, endRow - firstRow)) : default;
+            for (var t = 0; t < record.TileCount; t++)
+            {
+                var tile = record.Tiles[t];
+                var x0 = (tile % tilesX) * TileSize;
+                var y0 = (tile / tilesX) * TileSize;
+                var x1 = Math.Min(x0 + TileSize, w);
+                var y1 = Math.Min(y0 + TileSize, h);
+                for (var y = y0; y < y1; y++)
+                    for (var x = x0; x < x1; x++)
+                    {
+                        var i = (y * w) + x;
+                        ids[i] = ColourId(c1[i], c2[i], c3[i]);
+                    }
+            }
+            for (var t = 0; t < record.TileCount; t++)
+            {
+                var tile = record.Tiles[t];
+                var x0 = (tile % tilesX) * TileSize;
+                var y0 = (tile / tilesX) * TileSize;
+                Pack(ids, w, h, texels, firstRow, Math.Max(0, x0 - 1), Math.Min(x0 + TileSize, w), Math.Max(0, y0 - 1), Math.Min(y0 + TileSize, h));
+            }
+        }
+        else
+        {
+            for (var i = 0; i < ids.Length; i++) ids[i] = ColourId(c1[i], c2[i], c3[i]);
+            Pack(ids, w, h, MemoryMarshal.Cast<byte, uint>(target.GetWritableBytes()), 0, 0, w, 0, h);
+        }
+        display.Source = tex1;
+        display.SourceVersion = tex1.Version;
+        display.Version = target.Version;
+    }
+
+    /// <summary>Packs each texel of the rectangle with its right, upper and upper-right neighbours (the edges repeat).</summary>
+    private static void Pack(byte[] ids, int w, int h, Span<uint> texels, int firstRow, int x0, int x1, int y0, int y1)
+    {
+        for (var y = y0; y < y1; y++)
+        {
+            var row = y * w;
+            var up = Math.Min(y + 1, h - 1) * w;
+            var to = (y - firstRow) * w;
+            for (var x = x0; x < x1; x++)
+            {
+                var right = Math.Min(x + 1, w - 1);
+                texels[to + x] = ids[row + x] | ((uint)ids[row + right] << 8) | ((uint)ids[up + x] << 16) | ((uint)ids[up + right] << 24);
+            }
+        }
+    }
+
+    private static bool Fits(Texture? texture, int w, int h) =>
+        texture is not null && texture.Format == TextureFormat.RGBA32 && texture.Width == w && texture.Height == h;
+
+    /// <summary>1 + the channel of the first strongest of the twelve when it is at least one half; 0 for bare.</summary>
+    private static byte ColourId(uint a, uint b, uint c)
+    {
+        if ((a | b | c) == 0) return 0;
+        // As splats leave them: one channel of the twelve set, the rest clear.
+        var only = b == 0 && c == 0 ? a : a == 0 && c == 0 ? b : a == 0 && b == 0 ? c : 0u;
+        if (only != 0)
+        {
+            var shift = System.Numerics.BitOperations.TrailingZeroCount(only) & ~7;
+            var value = only >> shift;
+            if (value <= 0xFFu) return value >= 128u ? (byte)((only == a ? 0 : only == b ? 4 : 8) + (shift / 8) + 1) : (byte)0;
+        }
+        var best = 127u;
+        var id = 0;
+        for (var k = 0; k < 12; k++)
+        {
+            var texel = k < 4 ? a : k < 8 ? b : c;
+            var v = (texel >> ((k & 3) * 8)) & 0xFFu;
+            if (v <= best) continue;
+            best = v;
+            id = k + 1;
+        }
+        return (byte)id;
     }
 
     // ---- Pass 2 ----

@@ -30,6 +30,10 @@ internal sealed class PaintShared
 
     public readonly List<PaintTarget> surfaces = [];
     private readonly Stack<Paint> _pool = new();
+    // What destroyed surfaces leave: the next stage's surfaces of the same size take it instead of new storage.
+    private readonly Dictionary<(int Size, TextureFormat Format), Stack<RenderTexture>> _spareTextures = [];
+    private readonly Stack<Texture2D> _spareAreas = new();
+    private readonly Stack<PaintTarget.Reduction[]> _spareReductions = new();
     private readonly List<PaintTarget> _pendingSurfaces = [];
     private Graphics? _graphics;
 
@@ -73,6 +77,50 @@ internal sealed class PaintShared
             for (var i = 0; i < _pendingSurfaces.Count; i++) _pendingSurfaces[i].batchPending = false;
             _pendingSurfaces.Clear();
         }
+    }
+
+    /// <summary>A cleared square texture, one a destroyed surface left if there is one of that size and format.</summary>
+    public RenderTexture RentTexture(int size, TextureFormat format, string name)
+    {
+        if (!_spareTextures.TryGetValue((size, format), out var spare) || !spare.TryPop(out var texture))
+        {
+            texture = new RenderTexture(size, size, 0, format);
+            texture.Create();
+        }
+        else if (format == TextureFormat.RGBA32) texture.GetWritableBytes().Clear();
+        else texture.GetWritableFloats().Clear();
+        texture.Name = name;
+        return texture;
+    }
+
+    public void ReturnTexture(RenderTexture? texture)
+    {
+        if (texture is null) return;
+        var key = (texture.Width, texture.Format);
+        if (!_spareTextures.TryGetValue(key, out var spare)) _spareTextures[key] = spare = new Stack<RenderTexture>();
+        spare.Push(texture);
+    }
+
+    /// <summary>A cleared texture for a surface's texel areas.</summary>
+    public Texture2D RentAreas()
+    {
+        if (!_spareAreas.TryPop(out var areas)) return new Texture2D(TexelAreas.Size, TexelAreas.Size) { Name = "texelAreas" };
+        areas.GetWritableBytes().Clear();
+        return areas;
+    }
+
+    public void ReturnAreas(Texture2D? areas)
+    {
+        if (areas is not null) _spareAreas.Push(areas);
+    }
+
+    /// <summary>A surface's three tally reductions, with the textures they reduce into.</summary>
+    public PaintTarget.Reduction[] RentReductions() =>
+        _spareReductions.TryPop(out var reductions) ? reductions : [new(), new(), new()];
+
+    public void ReturnReductions(PaintTarget.Reduction[]? reductions)
+    {
+        if (reductions is not null) _spareReductions.Push(reductions);
     }
 
     public Paint RentPaint()

@@ -25,6 +25,7 @@ public sealed class PaintTarget : Component
     private const string SplatTexProperty = "_SplatTex";
     private const string SplatTex2Property = "_SplatTex2";
     private const string SplatTex3Property = "_SplatTex3";
+    private const string PaintTexProperty = "_PaintTex";
     private const string MainTex2Property = "_MainTex2";
     private const string MainTex3Property = "_MainTex3";
 
@@ -58,6 +59,11 @@ public sealed class PaintTarget : Component
     public bool bHasMeshCollider;
     public RenderTexture? worldPosTex;
     public RenderTexture? worldPosTexTemp;
+    /// <summary>
+    /// What the surface's look reads of its paint, made by pass 5 after every batch (only where a window
+    /// shows it): the colour of each texel and of three of its neighbours, in one texture instead of three.
+    /// </summary>
+    public RenderTexture? paintTex;
     public readonly PaintQueue m_Splats = new();
     public bool evenFrame;
     public bool setupComplete;
@@ -75,7 +81,7 @@ public sealed class PaintTarget : Component
     // This frame's batch, run with the other surfaces' at the end of the frame (or before anything reads them).
     private readonly CommandBuffer m_Batch = new() { Name = "PaintBatch" };
     internal bool batchPending;
-    private readonly Reduction[] m_Reductions = [new(), new(), new()];
+    private Reduction[] m_Reductions = [];
     // The transform the world positions were rendered for; a different one means they are stale.
     private Matrix4x4 m_RenderedMatrix;
     private bool m_PositionsRendered;
@@ -136,6 +142,33 @@ public sealed class PaintTarget : Component
         while (validTarget && m_Splats.Count > 0) PaintSplats();
     }
 
+    protected override void OnDestroy()
+    {
+        // A rebuild destroys the stage's surfaces and makes the same ones again: what they held serves the new ones.
+        if (PaintShared.Peek() is not { } shared) return;
+        FlushOwnBatch();
+        ReturnTextures(shared);
+        shared.ReturnAreas(texelAreas);
+        texelAreas = null;
+        shared.ReturnReductions(m_Reductions.Length == 0 ? null : m_Reductions);
+        m_Reductions = [];
+        setupComplete = false;
+    }
+
+    private void ReturnTextures(PaintShared shared)
+    {
+        shared.ReturnTexture(splatTex);
+        shared.ReturnTexture(splatTexAlt);
+        shared.ReturnTexture(splatTex2);
+        shared.ReturnTexture(splatTexAlt2);
+        shared.ReturnTexture(splatTex3);
+        shared.ReturnTexture(splatTexAlt3);
+        shared.ReturnTexture(worldPosTex);
+        shared.ReturnTexture(worldPosTexTemp);
+        shared.ReturnTexture(paintTex);
+        splatTex = splatTexAlt = splatTex2 = splatTexAlt2 = splatTex3 = splatTexAlt3 = worldPosTex = worldPosTexTemp = paintTex = null;
+    }
+
     /// <summary>A surface needs a renderer whose every material is a paint shader; otherwise it stays inert.</summary>
     public void CheckValid()
     {
@@ -150,6 +183,7 @@ public sealed class PaintTarget : Component
     public void SetupPaint()
     {
         FlushOwnBatch();
+        if (m_Reductions.Length == 0) m_Reductions = PaintShared.Get().RentReductions();
         CreateCamera();
         CreateMaterials();
         CreateTextures();
@@ -174,7 +208,7 @@ public sealed class PaintTarget : Component
         foreach (var collider in physics.Colliders)
             if (!collider.IsTrigger && collider is not CharacterMover && collider.SceneObject != SceneObject && collider.Bounds.Intersects(reach))
                 solids.Add(collider);
-        texelAreas ??= new Texture2D(TexelAreas.Size, TexelAreas.Size) { Name = "texelAreas" };
+        texelAreas ??= PaintShared.Get().RentAreas();
         paintableArea = TexelAreas.Build(mesh, renderer.MaterialCount, toWorld, solids, MemoryMarshal.Cast<byte, uint>(texelAreas.GetWritableBytes()));
         paintBlitMaterial!.SetTexture(PaintBlitShader.TexelAreasProperty, texelAreas);
         paintBlitMaterial2!.SetTexture(PaintBlitShader.TexelAreasProperty, texelAreas);
@@ -218,16 +252,20 @@ public sealed class PaintTarget : Component
     public void CreateTextures()
     {
         var s = Size;
-        splatTex = CreateTexture(s, TextureFormat.RGBA32, "splatTex");
-        splatTexAlt = CreateTexture(s, TextureFormat.RGBA32, "splatTexAlt");
-        splatTex2 = CreateTexture(s, TextureFormat.RGBA32, "splatTex2");
-        splatTexAlt2 = CreateTexture(s, TextureFormat.RGBA32, "splatTexAlt2");
-        splatTex3 = CreateTexture(s, TextureFormat.RGBA32, "splatTex3");
-        splatTexAlt3 = CreateTexture(s, TextureFormat.RGBA32, "splatTexAlt3");
-        worldPosTex = CreateTexture(s, TextureFormat.RGBAFloat, "worldPosTex");
-        worldPosTexTemp = CreateTexture(s, TextureFormat.RGBAFloat, "worldPosTexTemp");
+        var shared = PaintShared.Get();
+        ReturnTextures(shared);
+        splatTex = shared.RentTexture(s, TextureFormat.RGBA32, "splatTex");
+        splatTexAlt = shared.RentTexture(s, TextureFormat.RGBA32, "splatTexAlt");
+        splatTex2 = shared.RentTexture(s, TextureFormat.RGBA32, "splatTex2");
+        splatTexAlt2 = shared.RentTexture(s, TextureFormat.RGBA32, "splatTexAlt2");
+        splatTex3 = shared.RentTexture(s, TextureFormat.RGBA32, "splatTex3");
+        splatTexAlt3 = shared.RentTexture(s, TextureFormat.RGBA32, "splatTexAlt3");
+        worldPosTex = shared.RentTexture(s, TextureFormat.RGBAFloat, "worldPosTex");
+        worldPosTexTemp = shared.RentTexture(s, TextureFormat.RGBAFloat, "worldPosTexTemp");
+        if (World.HasWindow) paintTex = shared.RentTexture(s, TextureFormat.RGBA32, "paintTex");
         foreach (var material in Renderer.Materials)
         {
+            if (paintTex is not null) material.SetTexture(PaintTexProperty, paintTex);
             material.SetTexture(SplatTexProperty, splatTex);
             material.SetTexture(SplatTex2Property, splatTex2);
             material.SetTexture(SplatTex3Property, splatTex3);
@@ -322,6 +360,7 @@ public sealed class PaintTarget : Component
             DrawBatch(batch, paintBlitMaterial2!, brushTexture, splatTexAlt2!, splatTex2!);
             DrawBatch(batch, paintBlitMaterial3!, brushTexture, splatTexAlt3!, splatTex3!);
             Show(splatTex!, splatTex2!, splatTex3!);
+            DrawDisplay(batch, splatTex!, splatTex2!, splatTex3!);
             evenFrame = false;
         }
         else
@@ -330,6 +369,7 @@ public sealed class PaintTarget : Component
             DrawBatch(batch, paintBlitMaterial2!, brushTexture, splatTex2!, splatTexAlt2!);
             DrawBatch(batch, paintBlitMaterial3!, brushTexture, splatTex3!, splatTexAlt3!);
             Show(splatTexAlt!, splatTexAlt2!, splatTexAlt3!);
+            DrawDisplay(batch, splatTexAlt!, splatTexAlt2!, splatTexAlt3!);
             evenFrame = true;
         }
         shared.QueueBatch(this, batch);
@@ -372,6 +412,7 @@ public sealed class PaintTarget : Component
         ClearTarget(splatTexAlt2!);
         ClearTarget(splatTex3!);
         ClearTarget(splatTexAlt3!);
+        if (paintTex is not null) ClearTarget(paintTex);
         RunOnCamera();
     }
 
@@ -513,13 +554,6 @@ public sealed class PaintTarget : Component
 
     private bool TransformChanged => !m_PositionsRendered || Transform.WorldMatrix != m_RenderedMatrix;
 
-    private static RenderTexture CreateTexture(int size, TextureFormat format, string name)
-    {
-        var texture = new RenderTexture(size, size, 0, format) { Name = name };
-        texture.Create();
-        return texture;
-    }
-
     private static RenderTexture CreateCoverage()
     {
         var coverage = new RenderTexture(TexelAreas.Size, TexelAreas.Size, 0, TextureFormat.RGBA32) { Name = "RT256" };
@@ -532,7 +566,7 @@ public sealed class PaintTarget : Component
     /// into one float texel, read back. Its own textures remember what they were made from, so an
     /// unchanged texture is not reduced again.
     /// </summary>
-    private sealed class Reduction
+    internal sealed class Reduction
     {
         private readonly CommandBuffer _commands = new() { Name = "Tally" };
         private RenderTexture? _coverage;
@@ -617,6 +651,16 @@ public sealed class PaintTarget : Component
     {
         material.SetTexture(PaintBlitShader.LastSplatTexProperty, last);
         batch.Blit(brushTexture, target, material, 0);
+    }
+
+    /// <summary>After the batch, the look's texture follows the channel textures now shown.</summary>
+    private void DrawDisplay(CommandBuffer batch, RenderTexture tex, RenderTexture tex2, RenderTexture tex3)
+    {
+        if (paintTex is null) return;
+        var material = paintBlitMaterial!;
+        material.SetTexture(PaintBlitShader.SplatTex2Property, tex2);
+        material.SetTexture(PaintBlitShader.SplatTex3Property, tex3);
+        batch.Blit(tex, paintTex, material, 5);
     }
 
     private void Show(RenderTexture tex, RenderTexture tex2, RenderTexture tex3)

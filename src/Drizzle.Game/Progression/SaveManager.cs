@@ -52,6 +52,8 @@ public sealed class SaveManager : Component
     /// <summary>Sound volume in percent, 0 to 100.</summary>
     public int soundVolume = 100;
     public bool fullScreen;
+    /// <summary>How sharp the 3D scene is drawn: 0 Auto, 1 Full, 2 Half (<see cref="SceneResolution"/>).</summary>
+    public int sceneResolution;
     /// <summary>Whether the on-screen stick and attack button are shown in a match.</summary>
     public bool showJoystick = true;
     /// <summary>Whether the live map is shown in a match.</summary>
@@ -256,6 +258,16 @@ public sealed class SaveManager : Component
         }
     }
 
+    public int SceneResolution
+    {
+        get => sceneResolution;
+        set
+        {
+            sceneResolution = value;
+            Store.SetInt("SceneResolution", value);
+        }
+    }
+
     public bool ShowJoystick
     {
         get => showJoystick;
@@ -340,6 +352,7 @@ public sealed class SaveManager : Component
         eventLogEnable = LoadFlag("EventLogEnable", true);
         soundVolume = LoadAmount("SoundVolume", 100, 0, 100);
         fullScreen = LoadFlag("FullScreen", false);
+        sceneResolution = LoadChoice("SceneResolution", 0, 0, (int)Drizzle.Engine.SceneResolution.Half);
         showJoystick = LoadFlag("ShowJoystick", true);
         showMap = LoadFlag("ShowMap", true);
 

@@ -9,8 +9,8 @@ namespace Drizzle.Game.Templates;
 /// <summary>The settings screen: a row for each choice, its switch on the right, and a way back.</summary>
 internal static class SettingsScreen
 {
-    private const float RowStep = 88f;
-    private const float TopRow = 280f;
+    private const float RowStep = 80f;
+    private const float TopRow = 296f;
     private const float SwitchX = 345f;
 
     public static void Build(SceneObject canvas)
@@ -36,6 +36,8 @@ internal static class SettingsScreen
         BuildVolume(MenuKit.Row(card, "Volume", Y(row++), "VOLUME"), settings);
         (_, haptic.hapticOnImage, haptic.hapticOffImage) = MenuKit.Switch(MenuKit.Row(card, "Vibration", Y(row++), "VIBRATION"), "Switch", new Vector2(SwitchX, 0), haptic.ButtonHapticEnable);
         (_, settings.fullScreenOn, settings.fullScreenOff) = MenuKit.Switch(MenuKit.Row(card, "FullScreen", Y(row++), "FULL SCREEN"), "Switch", new Vector2(SwitchX, 0), settings.FullScreenButton);
+        var resolution = MenuKit.Button(MenuKit.Row(card, "Resolution", Y(row++), "3D RESOLUTION"), "Cycle", new Vector2(SwitchX, 0), new Vector2(230, 72), SettingsUI.ResolutionNames[0], Palette.Sky, settings.ResolutionButton, 46);
+        settings.resolutionText = resolution.SceneObject.GetComponentInChildren<UIText>();
         (_, settings.joystickOn, settings.joystickOff) = MenuKit.Switch(MenuKit.Row(card, "Stick", Y(row++), "ON-SCREEN STICK"), "Switch", new Vector2(SwitchX, 0), settings.JoystickButton);
         (_, settings.mapOn, settings.mapOff) = MenuKit.Switch(MenuKit.Row(card, "Map", Y(row++), "LIVE MAP"), "Switch", new Vector2(SwitchX, 0), settings.MapButton);
         (_, settings.eventLogOn, settings.eventLogOff) = MenuKit.Switch(MenuKit.Row(card, "EventLog", Y(row++), "EVENT LOG"), "Switch", new Vector2(SwitchX, 0), settings.EventLogButton);

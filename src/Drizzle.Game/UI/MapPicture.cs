@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Drizzle.Engine;
 using Drizzle.Engine.Rendering;
@@ -29,6 +30,8 @@ public sealed class MapPicture
     private int[] _mapTexel = [];
     private int[] _surfaceTexel = [];
     private int _pairs;
+    // Per surface, the versions of its channel textures at the last refresh: an unchanged surface is skipped.
+    private (long, long, long)[] _seen = [];
 
     /// <summary>The picture; rows bottom first, so up is +z, the way the player camera looks.</summary>
     public Texture2D? Texture { get; private set; }
@@ -113,6 +116,8 @@ public sealed class MapPicture
             if (owner[m] >= 0) _runStart[owner[m] + 1]++;
         for (var si = 0; si < _surfaces.Count; si++) _runStart[si + 1] += _runStart[si];
         _pairs = _runStart[_surfaces.Count];
+        _seen = new (long, long, long)[_surfaces.Count];
+        Array.Fill(_seen, (-1L, -1L, -1L));
         _mapTexel = new int[_pairs];
         _surfaceTexel = new int[_pairs];
         var next = (int[])_runStart.Clone();
@@ -130,6 +135,7 @@ public sealed class MapPicture
     }
 
     /// <summary>Repaints the picture from the surfaces' paint as it stands (the same textures the tally reads).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Refresh()
     {
         if (Texture is null) return;
@@ -138,6 +144,9 @@ public sealed class MapPicture
         {
             var s = _surfaces[si];
             if (s.SceneObject.IsDestroyed || s.splatTex2 is null || s.splatTex3 is null) continue;
+            var versions = (s.splatTex!.Version, s.splatTex2.Version, s.splatTex3.Version);
+            if (versions == _seen[si]) continue;
+            _seen[si] = versions;
             var t1 = MemoryMarshal.Cast<byte, uint>(s.splatTex!.GetRawData());
             var t2 = MemoryMarshal.Cast<byte, uint>(s.splatTex2.GetRawData());
             var t3 = MemoryMarshal.Cast<byte, uint>(s.splatTex3.GetRawData());
@@ -156,6 +165,7 @@ public sealed class MapPicture
         return new Vector2((world.X - Min.X) / MathF.Max(size.X, 1e-3f), (world.Z - Min.Y) / MathF.Max(size.Y, 1e-3f));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private uint ColourOf(uint a, uint b, uint c)
     {
         var channel = -1;
@@ -167,6 +177,7 @@ public sealed class MapPicture
     }
 
     // The texel's strongest component (the first of equals), if it beats the best so far.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Strongest(uint v, int firstChannel, ref int channel, ref uint best)
     {
         for (var k = 0; k < 4; k++)

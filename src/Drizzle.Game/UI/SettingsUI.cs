@@ -8,9 +8,9 @@ using ParameterName;
 namespace Drizzle.Game.UI;
 
 /// <summary>
-/// The settings screen, opened from the title and from the pause menu: sound volume, full screen, the
-/// on-screen stick, the live map and the event log (sound and vibration have switches of their own beside
-/// it). Every choice is saved at once; the saved ones are applied before the first frame, the window's
+/// The settings screen, opened from the title and from the pause menu: sound volume, full screen, how sharp
+/// the 3D scene is drawn, the on-screen stick, the live map and the event log (sound and vibration have
+/// switches of their own beside it). Every choice is saved at once; the saved ones are applied before the first frame, the window's
 /// size and place included.
 /// </summary>
 public sealed class SettingsUI : Component
@@ -23,6 +23,9 @@ public sealed class SettingsUI : Component
 
     // A window being dragged or resized moves every frame: it is saved once it has stood still this long.
     private const float PlacementSettleSeconds = 0.5f;
+
+    /// <summary>The faces of the resolution button, by <see cref="SceneResolution"/>.</summary>
+    public static readonly string[] ResolutionNames = ["AUTO", "FULL", "HALF"];
 
     private static readonly WorldLocal<SettingsUI> s_instance = new();
 
@@ -39,6 +42,8 @@ public sealed class SettingsUI : Component
     public UIImage? volumeFill;
     public SceneObject? fullScreenOn;
     public SceneObject? fullScreenOff;
+    /// <summary>The face of the scene's resolution button: "AUTO", "FULL" or "HALF".</summary>
+    public UIText? resolutionText;
     public SceneObject? joystickOn;
     public SceneObject? joystickOff;
     public SceneObject? mapOn;
@@ -75,6 +80,7 @@ public sealed class SettingsUI : Component
         var save = SaveManager.instance!;
         World.Audio.Volume = save.SoundVolume / 100f;
         World.Window.FullScreen = save.FullScreen;
+        World.Window.SceneResolution = (SceneResolution)save.SceneResolution;
         _savedPlacement = LoadPlacement(World.Storage);
         _seenPlacement = _savedPlacement;
         if (_savedPlacement is { } placement) World.Window.Placement = placement;
@@ -160,6 +166,16 @@ public sealed class SettingsUI : Component
         Refresh();
     }
 
+    /// <summary>Auto, full, half and round again: how sharp the 3D scene is drawn (the interface always is).</summary>
+    public void ResolutionButton()
+    {
+        AudioManager.instance?.PlaySE_2D(SE.Button, false, 0.5f);
+        var save = SaveManager.instance!;
+        save.SceneResolution = (save.SceneResolution + 1) % (int)(SceneResolution.Half + 1);
+        World.Window.SceneResolution = (SceneResolution)save.SceneResolution;
+        Refresh();
+    }
+
     public void JoystickButton()
     {
         AudioManager.instance?.PlaySE_2D(SE.Button, false, 0.5f);
@@ -225,6 +241,7 @@ public sealed class SettingsUI : Component
         if (volumeText is not null) volumeText.Text = save.SoundVolume.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
         if (volumeFill is not null) volumeFill.FillAmount = save.SoundVolume / 100f;
         Show(fullScreenOn, fullScreenOff, save.FullScreen);
+        if (resolutionText is not null) resolutionText.Text = ResolutionNames[save.SceneResolution];
         Show(joystickOn, joystickOff, save.ShowJoystick);
         Show(mapOn, mapOff, save.ShowMap);
         Show(eventLogOn, eventLogOff, save.EventLogEnable);
