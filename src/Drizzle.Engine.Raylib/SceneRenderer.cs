@@ -32,6 +32,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _silhouetted = [];
     private readonly EngineMaterial _silhouette = new(ShaderSources.SilhouetteShader) { Name = "Silhouette" };
     private long _frame;
+    // Stamps of the views drawn (each camera's pass its own, below zero so never a frame's number): a shader sets
+    // a view's light, eye and fog once, and again for the next view even within the same frame.
+    private long _view;
 
     public GpuTextureCache Textures => _textures;
 
@@ -113,6 +116,7 @@ internal sealed class SceneRenderer : IDisposable
         var t = camera.Transform;
         var position = t.Position;
         var target = position + t.Forward;
+        _view--;
         var cam = camera.Orthographic
             ? new Camera3D(position, target, t.Up, camera.OrthographicSize * 2f, CameraProjection.Orthographic)
             : new Camera3D(position, target, t.Up, camera.FieldOfView, CameraProjection.Perspective);
@@ -175,7 +179,7 @@ internal sealed class SceneRenderer : IDisposable
             var material = slots[s];
             if (parts[s].VertexCount == 0 || material is null) continue;
             var shader = _shaders.Get(material.ShaderName, contentRoot, log);
-            shader.PrepareFrame(_frame, lighting);
+            shader.PrepareFrame(_view, lighting);
             shader.Bind(material, r.Glossiness, _textures, _frame);
             DrawMesh(parts[s], shader.Material, model);
         }
@@ -191,7 +195,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!NativeGl.DepthFunc(NativeGl.Greater)) return;
         Rlgl.DisableDepthMask();
         var shader = _shaders.Get(ShaderSources.SilhouetteShader, contentRoot, log);
-        shader.PrepareFrame(_frame, lighting);
+        shader.PrepareFrame(_view, lighting);
         for (var i = 0; i < _silhouetted.Count; i++)
         {
             var r = _silhouetted[i];
