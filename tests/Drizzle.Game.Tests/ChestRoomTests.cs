@@ -368,12 +368,15 @@ public sealed class ChestRoomTests : IDisposable
         Press(game, invitation.chestRoomButton);
         game.StepSeconds(1.2f);
         Assert.True(room.IsOpen);
+        // The room holds the keys and the gamepad: nothing behind it can be reached.
+        Assert.Equal(room.SceneObject, game.World.Ui.Modal);
         Assert.Equal(0, Save(game).ChestRoomKeyCount);
         for (var no = 0; no < 3; no++) Press(game, room.chestRoomItem[no].openButton);
         game.StepSeconds(1.5f);
         if (room.bestItemGetWindow.IsOpen) Press(game, room.bestItemGetWindow.okButton);
         Press(game, room.noThanksButton);
         Assert.False(room.IsOpen);
+        Assert.NotEqual(room.SceneObject, game.World.Ui.Modal);
         Assert.True(box.WindowAnimator.SceneObject.ActiveSelf);
         Assert.True(room.topKeyRoot.ActiveSelf);
         Assert.Equal(0, room.topUIKeyToggle.Count(t => t.Interactable));

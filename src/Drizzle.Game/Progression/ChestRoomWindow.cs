@@ -154,6 +154,7 @@ public sealed class ChestRoomWindow : Component
         if (state == WindowState.Out)
         {
             IsOpen = false;
+            if (World.Ui.Modal == SceneObject) World.Ui.Modal = null;
             ChangeActiveTopKeyRoot(true);
             OutRenderManager.instance?.DisableAllObject();
         }
@@ -167,6 +168,8 @@ public sealed class ChestRoomWindow : Component
         IsOpen = true;
         visitCount++;
         windowAnimator.SceneObject.SetActive(true);
+        // Keys and the gamepad stay in the room (and its best-reward window) while it is open.
+        World.Ui.Modal = SceneObject;
         coinUI?.Enable(true);
         SaveManager.instance!.ChestRoomKeyCount = 0;
         SetKey();
