@@ -17,6 +17,12 @@ public sealed class ChestRoomTests : IDisposable
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
+    private void WriteSave(string json)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, "save.json"), json);
+    }
+
     private static ChestRoomWindow Room(GameWorld game) => game.Find<ChestRoomWindow>(TagName.UIChestRoomWindow);
 
     private static LuckyBoxWindow LuckyBox(GameWorld game) => game.Find<LuckyBoxWindow>(TagName.UILuckyBoxWindow);
@@ -316,6 +322,8 @@ public sealed class ChestRoomTests : IDisposable
     [Fact]
     public void KeysTakenOnTheStageAreCountedUpToThreeShownAndSavedAcrossARestart()
     {
+        // The third match of a save has a key on its stage.
+        WriteSave("{\"PlayCount\": 2}");
         using (var game = new GameWorld(new GameOptions { SaveDir = _folder }))
         {
             game.StartPlaying();
@@ -343,6 +351,21 @@ public sealed class ChestRoomTests : IDisposable
         Assert.Equal(3, Room(again).topUIKeyToggle.Count(t => t.Interactable));
         // With three keys held, the next stage shows none.
         Assert.False(again.Gm.stageSettings!.chestRoomKey!.Shown);
+    }
+
+    [Theory]
+    // Matches played so far, and whether the next one's stage has a key.
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(5, true)]
+    public void AKeyStandsOnTheStageOfEveryThirdMatch(int played, bool shown)
+    {
+        WriteSave($"{{\"PlayCount\": {played}}}");
+        using var game = new GameWorld(new GameOptions { SaveDir = _folder });
+        game.StepUntil(() => game.TitleIn, 2f);
+        Assert.Equal(shown, game.Gm.stageSettings!.chestRoomKey!.Shown);
     }
 
     [Fact]

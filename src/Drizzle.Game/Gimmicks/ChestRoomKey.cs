@@ -11,6 +11,9 @@ public sealed class ChestRoomKey : Component
 {
     public const string FxTemplatePath = "Prefabs/Effect/ChestRoomKeyFx";
 
+    /// <summary>A key stands on the stage of every third match, so a visit to the chest room stays a treat.</summary>
+    public const int MatchesPerKey = 3;
+
     public Transform? root;
     public Transform? fxPoint;
     public string fxTemplate = FxTemplatePath;
@@ -23,8 +26,11 @@ public sealed class ChestRoomKey : Component
         if (fxPoint is not null && fxTemplate.Length > 0) World.Scene.Instantiate(fxTemplate, fxPoint);
         chestRoomWindow ??= Utility.GetComponent<ChestRoomWindow>(TagName.UIChestRoomWindow);
         // Three keys are all a visit takes: while they are held no key stands on the stage.
-        if (chestRoomWindow is not null && ChestRoomWindow.KeysReady) EnableKey(false);
+        if (chestRoomWindow is not null && (ChestRoomWindow.KeysReady || !HasKey(SaveManager.instance!.PlayCount))) EnableKey(false);
     }
+
+    /// <summary>Whether the next match, after <paramref name="played"/> matches, has a key on its stage.</summary>
+    public static bool HasKey(int played) => ((long)played + 1) % MatchesPerKey == 0;
 
     /// <summary>Whether the key stands on the stage to be taken.</summary>
     public bool Shown => root is not null && root.SceneObject.ActiveSelf;
