@@ -283,8 +283,10 @@ public sealed class UiPainter : IDisposable
         if (radialFill >= 1f)
         {
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(textureId);
+            // Begin first: a Begin that changes the draw mode opens a new draw call on the default
+            // texture, which would drop a texture set before it (a white square instead of the picture).
             Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(textureId);
             Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
             Rlgl.Normal3f(0f, 0f, 1f);
             TexturedVertex(uvTop.X, uvTop.Y, dest.X, dest.Y);
@@ -335,8 +337,8 @@ public sealed class UiPainter : IDisposable
         // Quads with the last corner doubled, as raylib draws its own fans: switching the batch to triangles
         // would drop the texture bound for this draw.
         Rlgl.CheckRenderBatchLimit(n * 4);
-        Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(textureId);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = 0; i + 1 < n; i++)
         {
