@@ -129,23 +129,9 @@ public sealed class Camera : Component
     /// </summary>
     public Ray ScreenPointToRay(Vector2 screen, float screenWidth, float screenHeight)
     {
-        var t = Transform;
-        var rotation = t.Rotation;
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        var aspect = AspectFor(screenWidth, screenHeight);
-        var nx = screenWidth > 0f ? (screen.X / screenWidth * 2f) - 1f : 0f;
-        var ny = screenHeight > 0f ? (screen.Y / screenHeight * 2f) - 1f : 0f;
-        if (Orthographic)
-        {
-            var origin = t.Position + (right * (nx * OrthographicSize * aspect)) + (up * (ny * OrthographicSize)) + (forward * NearClip);
-            return new Ray(origin, forward);
-        }
-        var halfHeight = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
-        var through = forward + (right * (nx * halfHeight * aspect)) + (up * (ny * halfHeight));
-        // Through has length 1 along forward, so scaling it by the near distance lands on the near plane.
-        return new Ray(t.Position + (through * NearClip), Vector3.Normalize(through));
+        var origin = ScreenToWorldPoint(screen, NearClip, screenWidth, screenHeight);
+        if (Orthographic) return new Ray(origin, Vector3.Transform(Vector3.UnitZ, Transform.Rotation));
+        return new Ray(origin, Vector3.Normalize(ScreenToWorldPoint(screen, 1f, screenWidth, screenHeight) - Transform.Position));
     }
 
     /// <summary>
