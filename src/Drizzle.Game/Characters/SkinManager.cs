@@ -107,12 +107,12 @@ public sealed class SkinManager : Component
     {
         var random = World.Random;
         var no = pool[random.Range(0, pool.Count)];
-        if (SaveManager.instance!.SkinList.sheets[0].list[no].getRate == 1) no = pool[random.Range(0, pool.Count)];
+        if (SkinRows[no].getRate == 1) no = pool[random.Range(0, pool.Count)];
         return no;
     }
 
     /// <summary>The icon of skin <paramref name="no"/>, or null without the atlas.</summary>
-    public Sprite? Icon(int no) => skinAtlas?.GetSprite(SaveManager.instance!.SkinList.sheets[0].list[no].iconName);
+    public Sprite? Icon(int no) => skinAtlas?.GetSprite(SkinRows[no].iconName);
 
     /// <summary>Whether every chest-room pool is empty, so the chest room's best reward is coins.</summary>
     public bool ChestRoomPoolsEmpty => chestRoomSkinList.Count == 0 && chestRoomShoesList.Count == 0 && chestRoomEffectList.Count == 0;
@@ -143,6 +143,9 @@ public sealed class SkinManager : Component
     public int SkinNo { get => skinNo; set => skinNo = value; }
 
     public SpriteAtlas? SkinAtlas => skinAtlas;
+
+    /// <summary>The rows of the skin list's first sheet, by skin number.</summary>
+    private List<ItemList.Param> SkinRows => World.Resources.Load<ItemList>(SkinListPath).sheets[0].list;
 
     protected override void OnStart()
     {
@@ -189,7 +192,7 @@ public sealed class SkinManager : Component
     /// <summary>Skin <paramref name="num"/>'s model from the "skin" archive, or null (said once) when the list or the archive lacks it.</summary>
     private SkinModel? ModelOf(int num)
     {
-        var rows = World.Resources.Load<ItemList>(SkinListPath).sheets[0].list;
+        var rows = SkinRows;
         if (num < 0 || num >= rows.Count)
         {
             if (_unlisted.Add(num)) World.Log.Warning($"Skin {num} is not in the skin list ({rows.Count} skins); the starting skin is worn instead.");

@@ -41,10 +41,9 @@ public sealed class ParticleToTarget : Component
     protected override void OnLateUpdate()
     {
         if (system is null || target is null) return;
-        var camera = Camera.FindDrawing(World.Scene, _cameras);
-        if (camera is null) return;
         count = system.GetParticles(s_particles);
-        if (count == 0) return;
+        // Most frames there is nothing in flight: no camera search for them.
+        if (count == 0 || Camera.FindDrawing(World.Scene, _cameras) is not { } camera) return;
 
         var ui = World.Ui;
         var width = ui.ScreenWidth;
