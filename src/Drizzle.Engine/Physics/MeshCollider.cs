@@ -77,6 +77,14 @@ public sealed class MeshCollider : Collider
         _tree.Gather(local.Min, local.Max, into);
     }
 
+    /// <summary>Hands <paramref name="visitor"/> the triangles <see cref="GatherTriangles"/> would list until it answers true.</summary>
+    internal bool AnyTriangle<T>(in Bounds world, ref T visitor) where T : struct, ITriangleVisitor
+    {
+        if (_tree is null) return false;
+        var local = Bounds.Transform(world.Center, world.Extents, _toLocal);
+        return _tree.Any(local.Min, local.Max, ref visitor);
+    }
+
     /// <summary>Adds the triangles a ball of <paramref name="radius"/> moving along the ray may touch.</summary>
     internal void GatherAlongRay(Vector3 origin, Vector3 direction, float maxDistance, float radius, List<int> into)
     {

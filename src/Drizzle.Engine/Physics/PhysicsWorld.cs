@@ -151,7 +151,7 @@ public sealed class PhysicsWorld : IFrameSystem
         {
             var c = _queried[i];
             if (!c.poseValid || (c.IsTrigger && !includeTriggers) || (c.LayerBit & layerMask) == 0) continue;
-            if (Shapes.RoundedTouches(center, center, radius, c, scratchA)) results.Add(c);
+            if (Shapes.RoundedTouches(center, center, radius, c)) results.Add(c);
         }
         _queried.Clear();
         results.Sort(s_bySlot);

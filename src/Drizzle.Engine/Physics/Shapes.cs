@@ -53,14 +53,15 @@ internal static class Shapes
             (ka, kb) = (kb, ka);
         }
         // Now a is round or a box, and b is not round unless a is round too.
-        if (a.shape.IsRound) return RoundedTouches(a.shape.A, a.shape.B, a.shape.Radius, b, scratchA);
+        if (a.shape.IsRound) return RoundedTouches(a.shape.A, a.shape.B, a.shape.Radius, b);
         if (kb == ShapeKind.Box) return ShapeMath.BoxBox(a.shape, b.shape, 0f, out _, out _);
-        return BoxMeshTouches(a.shape, (MeshCollider)b, a.Bounds, scratchA);
+        var boxProbe = new BoxProbe((MeshCollider)b, a.shape);
+        return ((MeshCollider)b).AnyTriangle(a.Bounds, ref boxProbe);
     }
 
     /// <summary>Whether the ball or capsule (segment p0p1, radius r) touches the collider.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static bool RoundedTouches(Vector3 p0, Vector3 p1, float r, Collider target, List<int> scratch)
+    public static bool RoundedTouches(Vector3 p0, Vector3 p1, float r, Collider target)
     {
         ref readonly var s = ref target.shape;
         switch (s.Kind)
@@ -73,27 +74,29 @@ internal static class Shapes
                 return ShapeMath.SegmentBox(p0, p1, s, out _, out _) <= r * r;
             default:
                 var mesh = (MeshCollider)target;
-                scratch.Clear();
-                mesh.GatherTriangles(RoundedBounds(p0, p1, r), scratch);
-                for (var i = 0; i < scratch.Count; i++)
-                {
-                    mesh.GetTriangle(scratch[i], out var a, out var b, out var c);
-                    if (ShapeMath.SegmentTriangle(p0, p1, a, b, c, out _, out _) <= r) return true;
-                }
-                return false;
+                var probe = new RoundedProbe(mesh, p0, p1, r);
+                return mesh.AnyTriangle(RoundedBounds(p0, p1, r), ref probe);
         }
     }
 
-    private static bool BoxMeshTouches(in WorldShape box, MeshCollider mesh, in Bounds boxBounds, List<int> scratch)
+    /// <summary>Whether a triangle of the mesh comes within the radius of the segment.</summary>
+    private readonly struct RoundedProbe(MeshCollider mesh, Vector3 p0, Vector3 p1, float r) : ITriangleVisitor
     {
-        scratch.Clear();
-        mesh.GatherTriangles(boxBounds, scratch);
-        for (var i = 0; i < scratch.Count; i++)
+        public bool Visit(int triangle)
         {
-            mesh.GetTriangle(scratch[i], out var a, out var b, out var c);
-            if (ShapeMath.BoxTriangle(box, a, b, c, 0f)) return true;
+            mesh.GetTriangle(triangle, out var a, out var b, out var c);
+            return ShapeMath.SegmentTriangle(p0, p1, a, b, c, out _, out _) <= r;
         }
-        return false;
+    }
+
+    /// <summary>Whether a triangle of the mesh touches the box.</summary>
+    private readonly struct BoxProbe(MeshCollider mesh, WorldShape box) : ITriangleVisitor
+    {
+        public bool Visit(int triangle)
+        {
+            mesh.GetTriangle(triangle, out var a, out var b, out var c);
+            return ShapeMath.BoxTriangle(box, a, b, c, 0f);
+        }
     }
 
     private static bool MeshMesh(MeshCollider a, MeshCollider b, List<int> scratchA, List<int> scratchB)

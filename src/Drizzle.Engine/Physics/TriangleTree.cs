@@ -3,6 +3,12 @@ using System.Runtime.CompilerServices;
 
 namespace Drizzle.Engine.Physics;
 
+/// <summary>Looks at one triangle of a tree walk (by its index in tree order); true ends the walk.</summary>
+internal interface ITriangleVisitor
+{
+    bool Visit(int triangle);
+}
+
 /// <summary>A bounding volume tree over a mesh's triangles, built once, so a ray tests only a few of them.</summary>
 internal sealed class TriangleTree
 {
@@ -139,8 +145,18 @@ internal sealed class TriangleTree
     }
 
     /// <summary>Adds to <paramref name="into"/> every triangle whose box meets the local box min..max.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Gather(Vector3 min, Vector3 max, List<int> into)
+    {
+        var collect = new Collect(into);
+        Any(min, max, ref collect);
+    }
+
+    /// <summary>
+    /// Hands <paramref name="visitor"/> every triangle whose box meets the local box min..max, in the order
+    /// <see cref="Gather"/> lists them, and stops at the first one it answers true for.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public bool Any<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, ITriangleVisitor
     {
         Span<int> stack = stackalloc int[64];
         var top = 0;
@@ -165,9 +181,10 @@ internal sealed class TriangleTree
                 var tmin = Vector3.Min(a, Vector3.Min(b, c));
                 var tmax = Vector3.Max(a, Vector3.Max(b, c));
                 if (tmin.X > max.X || tmin.Y > max.Y || tmin.Z > max.Z || tmax.X < min.X || tmax.Y < min.Y || tmax.Z < min.Z) continue;
-                into.Add(i);
+                if (visitor.Visit(i)) return true;
             }
         }
+        return false;
     }
 
     /// <summary>Adds every leaf triangle whose node, grown by <paramref name="grow"/>, the ray o + t d meets for t in [0, maxT].</summary>
@@ -232,6 +249,15 @@ internal sealed class TriangleTree
             }
         }
         return bestPoint;
+    }
+
+    private readonly struct Collect(List<int> into) : ITriangleVisitor
+    {
+        public bool Visit(int triangle)
+        {
+            into.Add(triangle);
+            return false;
+        }
     }
 
     private struct Node

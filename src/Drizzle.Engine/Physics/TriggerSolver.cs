@@ -37,6 +37,9 @@ internal sealed class TriggerSolver(PhysicsWorld world)
     private static readonly Comparison<Pair> s_byRegistration = static (x, y) =>
         x.A.slot != y.A.slot ? x.A.slot.CompareTo(y.A.slot) : x.B.slot.CompareTo(y.B.slot);
 
+    // Up to this many new pairs are slid into place one by one; more are sorted with the rest.
+    private const int FewAdded = 16;
+
     private readonly Dictionary<(long, long), Pair> _byKey = [];
     private readonly List<Pair> _pairs = [];
     private readonly Stack<Pair> _spare = new();
@@ -46,8 +49,8 @@ internal sealed class TriggerSolver(PhysicsWorld world)
     private readonly List<Live> _stays = [];
     private readonly List<Collider> _candidates = [];
     private int _step;
-    // Pairs were added since the list was last put in registration order (removing keeps the order).
-    private bool _unsorted;
+    // Pairs added since the list was last put in registration order (removing keeps the order).
+    private int _added;
 
     public int PairCount => _pairs.Count;
 
@@ -92,8 +95,7 @@ internal sealed class TriggerSolver(PhysicsWorld world)
         _pairs.RemoveRange(kept, _pairs.Count - kept);
         for (var i = 0; i < colliders.Count; i++) colliders[i].stale = false;
 
-        if (_unsorted) _pairs.Sort(s_byRegistration);
-        _unsorted = false;
+        if (_added > 0) PutInOrder();
         _enters.Clear();
         _stays.Clear();
         for (var i = 0; i < _pairs.Count; i++)
@@ -139,10 +141,17 @@ internal sealed class TriggerSolver(PhysicsWorld world)
     private static void Send(SceneObject obj, Collider other, Kind kind)
     {
         var list = obj.components;
+        var wanted = kind switch
+        {
+            Kind.Enter => TriggerCalls.Enter,
+            Kind.Stay => TriggerCalls.Stay,
+            _ => TriggerCalls.Exit,
+        };
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.IsActiveAndEnabled) continue;
+            // Most components hear no trigger calls at all: skip the empty ones.
+            if ((c.TriggerCalls & wanted) == 0 || !c.IsActiveAndEnabled) continue;
             switch (kind)
             {
                 case Kind.Enter: c.OnTriggerEnter(other); break;
@@ -174,12 +183,37 @@ internal sealed class TriggerSolver(PhysicsWorld world)
                 pair.EnteredA = pair.EnteredB = false;
                 _byKey.Add(key, pair);
                 _pairs.Add(pair);
-                _unsorted = true;
+                _added++;
             }
             pair.Seen = _step;
         }
         _candidates.Clear();
     }
+
+    /// <summary>
+    /// Puts the pairs back in registration order. No two pairs share both slots, so the order is the same
+    /// whichever way it is reached; a few new pairs are cheaper to slide in than to sort everything.
+    /// </summary>
+    private void PutInOrder()
+    {
+        if (_added > FewAdded)
+        {
+            _pairs.Sort(s_byRegistration);
+        }
+        else
+        {
+            for (var i = 1; i < _pairs.Count; i++)
+            {
+                var p = _pairs[i];
+                var j = i - 1;
+                for (; j >= 0 && Before(p, _pairs[j]); j--) _pairs[j + 1] = _pairs[j];
+                _pairs[j + 1] = p;
+            }
+        }
+        _added = 0;
+    }
+
+    private static bool Before(Pair x, Pair y) => x.A.slot != y.A.slot ? x.A.slot < y.A.slot : x.B.slot < y.B.slot;
 
     private void End(Pair p, List<Ending> into)
     {

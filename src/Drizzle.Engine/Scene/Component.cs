@@ -25,6 +25,7 @@ public abstract class Component
     internal bool started;
     internal bool startQueued;
     internal bool destroyed;
+    private Physics.TriggerCalls _triggerCalls;
 
     public SceneObject SceneObject { get; internal set; } = null!;
 
@@ -55,6 +56,10 @@ public abstract class Component
     public bool IsActiveAndEnabled => _enabled && enabledCalled && !destroyed;
 
     public string Name => SceneObject.Name;
+
+    /// <summary>The trigger callbacks this component's type overrides, looked up on first use.</summary>
+    internal Physics.TriggerCalls TriggerCalls =>
+        _triggerCalls != 0 ? _triggerCalls : _triggerCalls = Physics.TriggerCallTable.Of(GetType());
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
