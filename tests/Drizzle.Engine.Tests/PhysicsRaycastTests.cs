@@ -135,6 +135,37 @@ public class PhysicsRaycastTests
     }
 
     [Fact]
+    public void ACollidersTriggerSwitchCountsForCastsAtOnce()
+    {
+        using var world = new World();
+        var obj = new SceneObject("near");
+        obj.Transform.Position = new Vector3(3f, 0f, 0f);
+        var near = obj.AddComponent(new BoxCollider { IsTrigger = true });
+        world.Scene.Add(obj);
+        var far = Box(world, new Vector3(6f, 0f, 0f), Vector3.One);
+        world.Step(0.02f);
+
+        // Registered as a trigger and as a solid, then switched both ways: plain casts meet only solid
+        // colliders, trigger casts meet all.
+        for (var round = 0; round < 2; round++)
+        {
+            near.IsTrigger = false;
+            far.IsTrigger = true;
+            Assert.True(world.Physics.Raycast(new Vector3(9f, 0f, 0f), -Vector3.UnitX, 10f, out var hit));
+            Assert.Same(near, hit.Collider);
+            Assert.True(world.Physics.Raycast(new Vector3(9f, 0f, 0f), -Vector3.UnitX, 10f, out hit, includeTriggers: true));
+            Assert.Same(far, hit.Collider);
+
+            near.IsTrigger = true;
+            far.IsTrigger = false;
+            Assert.True(world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, 10f, out hit));
+            Assert.Same(far, hit.Collider);
+            Assert.True(world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, 10f, out hit, includeTriggers: true));
+            Assert.Same(near, hit.Collider);
+        }
+    }
+
+    [Fact]
     public void CollidersThatMoveOrChangeShapeAreFoundWhereTheyAreNow()
     {
         using var world = new World();

@@ -24,6 +24,19 @@ internal sealed class TriggerLog(List<string> log, string label) : Component
     protected internal override void OnTriggerExit(Collider other) => log.Add($"{label}:exit:{other.Name}");
 }
 
+/// <summary>Hears only enters; a type derived from it adds nothing of its own.</summary>
+internal class EnterLog(List<string> log, string label) : Component
+{
+    protected internal override void OnTriggerEnter(Collider other) => log.Add($"{label}:enter:{other.Name}");
+}
+
+internal sealed class DerivedEnterLog(List<string> log, string label) : EnterLog(log, label);
+
+internal sealed class StayLog(List<string> log, string label) : Component
+{
+    protected internal override void OnTriggerStay(Collider other) => log.Add($"{label}:stay:{other.Name}");
+}
+
 internal sealed class FixedStepCounter : Component
 {
     public int Steps { get; private set; }
@@ -213,6 +226,25 @@ public class TriggerTests
         s.PhysicsStep();
         var enters = s.Take().Where(l => l.Contains(":enter:", StringComparison.Ordinal)).ToArray();
         Assert.Equal(["body:enter:volume", "body2:enter:volume", "volume:enter:body", "volume2:enter:body"], enters);
+    }
+
+    [Fact]
+    public void ComponentsHearTheCallsTheirTypeOrABaseTypeOverrides()
+    {
+        using var s = new Scene();
+        var body = s.Add("body", new CapsuleCollider(), Vector3.Zero, listen: false);
+        body.AddComponent(new DerivedEnterLog(s.Log, "derived"));
+        body.AddComponent(new StayLog(s.Log, "stays"));
+        body.AddComponent(new EnterLog(s.Log, "base"));
+        var volume = s.Add("volume", new SphereCollider { IsTrigger = true, Radius = 1f }, new Vector3(0f, 0.5f, 0f));
+
+        s.PhysicsStep();
+        Assert.Equal(["derived:enter:volume", "base:enter:volume", "volume:enter:body", "stays:stay:volume", "volume:stay:body"], s.Take());
+        s.PhysicsStep();
+        Assert.Equal(["stays:stay:volume", "volume:stay:body"], s.Take());
+        volume.Transform.Position = new Vector3(0f, 10f, 0f);
+        s.PhysicsStep();
+        Assert.Equal(["volume:exit:body"], s.Take());
     }
 
     [Fact]

@@ -42,6 +42,7 @@ public abstract class Collider : Component
             if (_isTrigger == value) return;
             _isTrigger = value;
             stale = true;
+            physics?.TriggerChanged(this);
         }
     }
 

@@ -15,8 +15,8 @@ internal sealed class ColliderGrid
     // Cell coordinates are packed 21 bits each; beyond a million cells from the origin they clamp.
     private const int CoordLimit = (1 << 20) - 1;
 
-    private readonly Dictionary<long, List<Collider>> _cells = [];
-    private readonly Stack<List<Collider>> _spare = new();
+    private readonly Dictionary<long, GridCell> _cells = [];
+    private readonly Stack<GridCell> _spare = new();
     private readonly List<Collider> _large = [];
 
     public ColliderGrid(float cellSize)
@@ -37,7 +37,7 @@ internal sealed class ColliderGrid
 
     public bool HasCells { get; private set; }
 
-    public List<Collider>? Cell(int x, int y, int z) => _cells.TryGetValue(Key(x, y, z), out var list) ? list : null;
+    public GridCell? Cell(int x, int y, int z) => _cells.TryGetValue(Key(x, y, z), out var cell) ? cell : null;
 
     public int CellIndex(float v) => Math.Clamp((int)MathF.Floor(v * InverseCellSize), -CoordLimit, CoordLimit);
 
@@ -58,12 +58,12 @@ internal sealed class ColliderGrid
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
                     var key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out var list))
+                    if (!_cells.TryGetValue(key, out var cell))
                     {
-                        list = _spare.Count > 0 ? _spare.Pop() : [];
-                        _cells.Add(key, list);
+                        cell = _spare.Count > 0 ? _spare.Pop() : new GridCell();
+                        _cells.Add(key, cell);
                     }
-                    list.Add(c);
+                    cell.Add(c);
                 }
         Grow(range);
     }
@@ -83,19 +83,25 @@ internal sealed class ColliderGrid
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
                     var key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out var list)) continue;
-                    var i = list.IndexOf(c);
-                    if (i < 0) continue;
-                    // Order inside a cell does not matter: the nearest hit wins whatever the order.
-                    list[i] = list[^1];
-                    list.RemoveAt(list.Count - 1);
-                    if (list.Count == 0)
+                    if (!_cells.TryGetValue(key, out var cell) || !cell.Remove(c)) continue;
+                    if (cell.All.Count == 0)
                     {
                         _cells.Remove(key);
-                        _spare.Push(list);
+                        _spare.Push(cell);
                     }
                 }
         if (_cells.Count == 0) HasCells = false;
+    }
+
+    /// <summary>A registered collider became a trigger or stopped being one: its cells sort it again.</summary>
+    public void TriggerChanged(Collider c)
+    {
+        if (c.inLargeList) return;
+        var range = c.cells;
+        for (var x = range.MinX; x <= range.MaxX; x++)
+            for (var y = range.MinY; y <= range.MaxY; y++)
+                for (var z = range.MinZ; z <= range.MaxZ; z++)
+                    Cell(x, y, z)?.RefreshSolid();
     }
 
     /// <summary>Moves a collider whose bounds changed; nothing to do while it stays in the same cells.</summary>
@@ -143,4 +149,38 @@ internal sealed class ColliderGrid
 
     private static long Key(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+}
+
+/// <summary>
+/// One cell of the grid: every collider touching it, and the solid ones among them in the same order, so
+/// a cast that skips triggers does not look at them at all and still meets the others in the same order.
+/// </summary>
+internal sealed class GridCell
+{
+    public readonly List<Collider> All = [];
+    public readonly List<Collider> Solid = [];
+
+    public void Add(Collider c)
+    {
+        All.Add(c);
+        if (!c.IsTrigger) Solid.Add(c);
+    }
+
+    public bool Remove(Collider c)
+    {
+        var i = All.IndexOf(c);
+        if (i < 0) return false;
+        // The last collider takes the removed one's place; the solid list is made again to match.
+        All[i] = All[^1];
+        All.RemoveAt(All.Count - 1);
+        RefreshSolid();
+        return true;
+    }
+
+    public void RefreshSolid()
+    {
+        Solid.Clear();
+        for (var i = 0; i < All.Count; i++)
+            if (!All[i].IsTrigger) Solid.Add(All[i]);
+    }
 }

@@ -217,7 +217,7 @@ public sealed class PhysicsWorld : IFrameSystem
             for (var y = r.MinY; y <= r.MaxY; y++)
                 for (var z = r.MinZ; z <= r.MaxZ; z++)
                 {
-                    var cell = _grid.Cell(x, y, z);
+                    var cell = _grid.Cell(x, y, z)?.All;
                     if (cell is null) continue;
                     for (var i = 0; i < cell.Count; i++)
                     {
@@ -267,6 +267,8 @@ public sealed class PhysicsWorld : IFrameSystem
         c.slot = -1;
     }
 
+    internal void TriggerChanged(Collider c) => _grid.TriggerChanged(c);
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Refresh(Collider c, bool force = false)
     {
@@ -313,8 +315,10 @@ public sealed class PhysicsWorld : IFrameSystem
             var cell = _grid.Cell(x, y, z);
             if (cell is not null)
             {
-                for (var i = 0; i < cell.Count; i++)
-                    found |= Consider(cell[i], origin, dir, inv, includeTriggers, layerMask, stamp, ref best, ref hit);
+                // Without triggers, the solid list meets the same colliders in the same order, triggers left out.
+                var list = includeTriggers ? cell.All : cell.Solid;
+                for (var i = 0; i < list.Count; i++)
+                    found |= Consider(list[i], origin, dir, inv, includeTriggers, layerMask, stamp, ref best, ref hit);
             }
             if (nextX <= nextY && nextX <= nextZ)
             {
