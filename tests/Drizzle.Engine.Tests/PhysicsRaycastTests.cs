@@ -190,6 +190,42 @@ public class PhysicsRaycastTests
         Assert.Equal(1.5f, hit.Distance, Tol);
     }
 
+    /// <summary>Spread 60 apart the grid's cells sit in an array; 20,000 apart too many for one, so they are hashed.</summary>
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(20000f)]
+    public void TheGridFollowsCollidersIntoNewCellsAndStartsAgainOnceEmpty(float spread)
+    {
+        using var world = new World();
+        var a = Box(world, Vector3.Zero, Vector3.One);
+        var b = Box(world, new Vector3(spread, 0f, spread), Vector3.One);
+        var down = -Vector3.UnitY;
+        Assert.True(world.Physics.Raycast(new Vector3(spread, 5f, spread), down, 10f, out var hit));
+        Assert.Same(b, hit.Collider);
+        Assert.True(world.Physics.Raycast(new Vector3(0f, 5f, 0f), down, 10f, out hit));
+        Assert.Same(a, hit.Collider);
+
+        // Out beyond every cell used so far, on the other side.
+        b.Transform.Position = new Vector3(-spread, 8f, -spread);
+        world.Physics.SyncTransforms();
+        Assert.False(world.Physics.Raycast(new Vector3(spread, 5f, spread), down, 10f, out _));
+        Assert.True(world.Physics.Raycast(new Vector3(-spread, 15f, -spread), down, 10f, out hit));
+        Assert.Same(b, hit.Collider);
+        Assert.Equal(6.5f, hit.Distance, Tol);
+
+        // Emptied, then filled again somewhere else.
+        a.Enabled = false;
+        b.Enabled = false;
+        Assert.False(world.Physics.Raycast(new Vector3(0f, 5f, 0f), down, 10f, out _));
+        var c = Box(world, new Vector3(7f, 0f, -7f), Vector3.One);
+        a.Enabled = true;
+        Assert.True(world.Physics.Raycast(new Vector3(7f, 5f, -7f), down, 10f, out hit));
+        Assert.Same(c, hit.Collider);
+        Assert.True(world.Physics.Raycast(new Vector3(0f, 5f, 0f), down, 10f, out hit));
+        Assert.Same(a, hit.Collider);
+        Assert.False(world.Physics.Raycast(new Vector3(-spread, 15f, -spread), down, 10f, out _));
+    }
+
     [Fact]
     public void CastsAllocateNothing()
     {
