@@ -159,10 +159,11 @@ public sealed class ParticleSystem : Component
         _hitObjects.Clear();
         if (!_playing && _count == 0) return;
         EnsureCapacity();
-        var pose = ReadPose();
         var physics = World.Physics;
         var collide = Collision.Enabled;
         var local = Main.SimulationSpace == ParticleSimulationSpace.Local;
+        // Particles in world space need the emitter's place only to emit: a spent spray does not read it.
+        var pose = local || _emitting ? ReadPose() : default;
         var gravity = physics.Gravity * Main.GravityModifier;
         if (local) gravity = pose.ToLocalVector(gravity);
         var fall = gravity * dt;
@@ -397,11 +398,18 @@ public sealed class ParticleSystem : Component
     private Pose ReadPose() => new(Transform.Position, Transform.Rotation);
 
     /// <summary>The emitter's frame: position and rotation, no scale.</summary>
-    private readonly struct Pose(Vector3 position, Quaternion rotation)
+    private readonly struct Pose
     {
-        private readonly Vector3 _position = position;
-        private readonly Quaternion _rotation = Quaternion.Normalize(rotation);
-        private readonly Quaternion _inverse = Quaternion.Conjugate(Quaternion.Normalize(rotation));
+        private readonly Vector3 _position;
+        private readonly Quaternion _rotation;
+        private readonly Quaternion _inverse;
+
+        public Pose(Vector3 position, Quaternion rotation)
+        {
+            _position = position;
+            _rotation = Quaternion.Normalize(rotation);
+            _inverse = Quaternion.Conjugate(_rotation);
+        }
 
         public Vector3 ToWorldPoint(Vector3 p) => _position + Vector3.Transform(p, _rotation);
 

@@ -19,6 +19,7 @@ public abstract class Collider : Component
     internal int slot = -1;
     internal int queryStamp;
     internal Matrix4x4 pose;
+    internal int poseVersion;
     internal bool poseValid;
     internal CellRange cells;
     internal bool inLargeList;
@@ -119,7 +120,12 @@ public abstract class Collider : Component
     /// <summary>Re-reads the transform; true when the pose (or, when forced, the shape) changed.</summary>
     internal bool SyncPose(bool force)
     {
-        var m = Transform.WorldMatrix;
+        var t = Transform;
+        // The same version means the same matrix, so an object that stood still is not read again.
+        var version = t.WorldVersion;
+        if (!force && poseValid && version == poseVersion) return false;
+        poseVersion = version;
+        var m = t.WorldMatrix;
         if (!force && poseValid && m == pose) return false;
         pose = m;
         poseValid = Rebuild(m, out var bounds);

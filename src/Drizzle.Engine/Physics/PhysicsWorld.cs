@@ -159,6 +159,7 @@ public sealed class PhysicsWorld : IFrameSystem
     }
 
     /// <summary>Re-reads every collider's transform now, for casts right after moving things inside a frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SyncTransforms()
     {
         for (var i = 0; i < _colliders.Count; i++) Refresh(_colliders[i]);
