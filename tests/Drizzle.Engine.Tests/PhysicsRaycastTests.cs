@@ -226,6 +226,29 @@ public class PhysicsRaycastTests
         Assert.False(world.Physics.Raycast(new Vector3(-spread, 15f, -spread), down, 10f, out _));
     }
 
+    /// <summary>Casts without triggers read a cell's solid list; it must be the cell's list less its triggers, in order.</summary>
+    [Fact]
+    public void ACellsSolidListIsItsListWithoutTriggersInTheSameOrder()
+    {
+        var random = new Timing.GameRandom(5);
+        var colliders = new Collider[8];
+        for (var i = 0; i < colliders.Length; i++) colliders[i] = new SphereCollider { IsTrigger = i % 3 == 0 };
+        var cell = new GridCell();
+        for (var round = 0; round < 400; round++)
+        {
+            var c = colliders[random.Range(0, colliders.Length)];
+            if (cell.All.Contains(c)) Assert.True(cell.Remove(c));
+            else cell.Add(c);
+            if (round % 50 == 49)
+            {
+                c.IsTrigger = !c.IsTrigger;
+                cell.RefreshSolid();
+            }
+            Assert.Equal(cell.All.Where(x => !x.IsTrigger), cell.Solid);
+        }
+        Assert.False(cell.Remove(new SphereCollider()));
+    }
+
     [Fact]
     public void CastsAllocateNothing()
     {

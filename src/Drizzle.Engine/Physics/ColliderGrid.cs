@@ -220,10 +220,14 @@ internal sealed class GridCell
     {
         var i = All.IndexOf(c);
         if (i < 0) return false;
-        // The last collider takes the removed one's place; the solid list is made again to match.
-        All[i] = All[^1];
-        All.RemoveAt(All.Count - 1);
-        RefreshSolid();
+        // The last collider takes the removed one's place. Only when that one is solid does the order of
+        // the solid ones change; otherwise they keep their order, less the removed one.
+        var last = All.Count - 1;
+        var moved = All[last];
+        All[i] = moved;
+        All.RemoveAt(last);
+        if (i != last && !moved.IsTrigger) RefreshSolid();
+        else if (!c.IsTrigger) Solid.Remove(c);
         return true;
     }
 
