@@ -71,11 +71,11 @@ internal sealed class ColliderGrid
             for (var y = range.MinY; y <= range.MaxY; y++)
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    var key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out var cell))
+                    var cell = Cell(x, y, z);
+                    if (cell is null)
                     {
                         cell = _spare.Count > 0 ? _spare.Pop() : new GridCell();
-                        _cells.Add(key, cell);
+                        _cells.Add(Key(x, y, z), cell);
                         // A cell outside the occupied box is picked up when the box grows below.
                         if (_dense is not null && InOccupied(x, y, z)) _dense[DenseIndex(x, y, z)] = cell;
                     }
@@ -98,11 +98,11 @@ internal sealed class ColliderGrid
             for (var y = range.MinY; y <= range.MaxY; y++)
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    var key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out var cell) || !cell.Remove(c)) continue;
+                    var cell = Cell(x, y, z);
+                    if (cell is null || !cell.Remove(c)) continue;
                     if (cell.All.Count == 0)
                     {
-                        _cells.Remove(key);
+                        _cells.Remove(Key(x, y, z));
                         _spare.Push(cell);
                         if (_dense is not null) _dense[DenseIndex(x, y, z)] = null;
                     }
