@@ -242,10 +242,12 @@ public class PhysicsRaycastTests
             if (round % 50 == 49)
             {
                 c.IsTrigger = !c.IsTrigger;
-                cell.RefreshSolid();
+                cell.TriggerChanged();
             }
-            Assert.Equal(cell.All.Where(x => !x.IsTrigger), cell.Solid);
+            // Read now and then, so several changes pile up between reads.
+            if (round % 3 == 0) Assert.Equal(cell.All.Where(x => !x.IsTrigger), cell.Solid);
         }
+        Assert.Equal(cell.All.Where(x => !x.IsTrigger), cell.Solid);
         Assert.False(cell.Remove(new SphereCollider()));
     }
 

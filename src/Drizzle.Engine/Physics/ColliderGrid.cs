@@ -53,6 +53,7 @@ internal sealed class ColliderGrid
         return InOccupied(x, y, z) ? _dense[DenseIndex(x, y, z)] : null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int CellIndex(float v) => Math.Clamp((int)MathF.Floor(v * InverseCellSize), -CoordLimit, CoordLimit);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -114,7 +115,7 @@ internal sealed class ColliderGrid
         }
     }
 
-    /// <summary>A registered collider became a trigger or stopped being one: its cells sort it again.</summary>
+    /// <summary>A registered collider became a trigger or stopped being one: its cells sort it again when next asked.</summary>
     public void TriggerChanged(Collider c)
     {
         if (c.inLargeList) return;
@@ -122,7 +123,7 @@ internal sealed class ColliderGrid
         for (var x = range.MinX; x <= range.MaxX; x++)
             for (var y = range.MinY; y <= range.MaxY; y++)
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
-                    Cell(x, y, z)?.RefreshSolid();
+                    Cell(x, y, z)?.TriggerChanged();
     }
 
     /// <summary>Moves a collider whose bounds changed; nothing to do while it stays in the same cells.</summary>
@@ -189,9 +190,11 @@ internal sealed class ColliderGrid
         _dense = dense;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool InOccupied(int x, int y, int z) =>
         x >= Occupied.MinX && x <= Occupied.MaxX && y >= Occupied.MinY && y <= Occupied.MaxY && z >= Occupied.MinZ && z <= Occupied.MaxZ;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int DenseIndex(int x, int y, int z) =>
         ((((x - Occupied.MinX) * _denseY) + (y - Occupied.MinY)) * _denseZ) + (z - Occupied.MinZ);
 
@@ -204,37 +207,47 @@ internal sealed class ColliderGrid
 /// <summary>
 /// One cell of the grid: every collider touching it, and the solid ones among them in the same order, so
 /// a cast that skips triggers does not look at them at all and still meets the others in the same order.
+/// The solid list is made again on first use after a removal or a trigger switch.
 /// </summary>
 internal sealed class GridCell
 {
     public readonly List<Collider> All = [];
-    public readonly List<Collider> Solid = [];
+    private readonly List<Collider> _solid = [];
+    private bool _solidStale;
+
+    public List<Collider> Solid
+    {
+        get
+        {
+            if (_solidStale) RefreshSolid();
+            return _solid;
+        }
+    }
 
     public void Add(Collider c)
     {
         All.Add(c);
-        if (!c.IsTrigger) Solid.Add(c);
+        if (!_solidStale && !c.IsTrigger) _solid.Add(c);
     }
 
     public bool Remove(Collider c)
     {
         var i = All.IndexOf(c);
         if (i < 0) return false;
-        // The last collider takes the removed one's place. Only when that one is solid does the order of
-        // the solid ones change; otherwise they keep their order, less the removed one.
-        var last = All.Count - 1;
-        var moved = All[last];
-        All[i] = moved;
-        All.RemoveAt(last);
-        if (i != last && !moved.IsTrigger) RefreshSolid();
-        else if (!c.IsTrigger) Solid.Remove(c);
+        // The last collider takes the removed one's place, which may change the order of the solid ones.
+        All[i] = All[^1];
+        All.RemoveAt(All.Count - 1);
+        _solidStale = true;
         return true;
     }
 
-    public void RefreshSolid()
+    public void TriggerChanged() => _solidStale = true;
+
+    private void RefreshSolid()
     {
-        Solid.Clear();
+        _solid.Clear();
         for (var i = 0; i < All.Count; i++)
-            if (!All[i].IsTrigger) Solid.Add(All[i]);
+            if (!All[i].IsTrigger) _solid.Add(All[i]);
+        _solidStale = false;
     }
 }
