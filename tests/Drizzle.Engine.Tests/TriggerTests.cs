@@ -247,6 +247,37 @@ public class TriggerTests
         Assert.Equal(["volume:exit:body"], s.Take());
     }
 
+    /// <summary>A big volume over a row of bodies, each also inside a small volume of its own, all moving.</summary>
+    [Fact]
+    public void EachOverlappingPairHearsOneEnterAndOneStayPerStepHoweverManyPairsAColliderIsIn()
+    {
+        using var s = new Scene();
+        s.Add("big", new BoxCollider { IsTrigger = true, Size = new Vector3(40f, 2f, 2f) }, Vector3.Zero, listen: false);
+        var bodies = new SceneObject[12];
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            bodies[i] = s.Add("b" + i, new SphereCollider { Radius = 0.4f }, new Vector3((i * 3f) - 18f, 0f, 0f));
+            s.Add("v" + i, new SphereCollider { IsTrigger = true, Radius = 0.5f }, new Vector3((i * 3f) - 18f, 0.5f, 0f), listen: false);
+        }
+
+        for (var step = 0; step < 6; step++)
+        {
+            // Every other body leaves both volumes on odd steps and comes back on even ones.
+            for (var i = 0; i < bodies.Length; i += 2) bodies[i].Transform.Position = new Vector3((i * 3f) - 18f, step % 2 == 1 ? 9f : 0f, 0f);
+            s.PhysicsStep();
+            var log = s.Take();
+            for (var i = 0; i < bodies.Length; i++)
+            {
+                var inside = i % 2 == 1 || step % 2 == 0;
+                var entering = step == 0 || (i % 2 == 0 && step % 2 == 0);
+                Assert.Equal(inside ? 1 : 0, log.Count(l => l == $"b{i}:stay:big"));
+                Assert.Equal(inside ? 1 : 0, log.Count(l => l == $"b{i}:stay:v{i}"));
+                Assert.Equal(inside && entering ? 1 : 0, log.Count(l => l == $"b{i}:enter:big"));
+                Assert.Equal(inside || i % 2 == 1 ? 0 : 1, log.Count(l => l == $"b{i}:exit:v{i}"));
+            }
+        }
+    }
+
     [Fact]
     public void CollidersOfOneObjectAndItsChildrenDoNotPairButStrangersDo()
     {

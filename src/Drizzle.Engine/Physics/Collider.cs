@@ -25,6 +25,9 @@ public abstract class Collider : Component
     internal bool inLargeList;
     internal WorldShape shape;
 
+    /// <summary>The trigger pairs this collider is in now, for finding a pair without hashing.</summary>
+    internal readonly List<TriggerPair> triggerPairs = [];
+
     /// <summary>Moved, reshaped or newly registered since the last trigger pass: its pairs need a new look.</summary>
     internal bool stale;
 

@@ -127,6 +127,7 @@ internal sealed class ColliderGrid
     }
 
     /// <summary>Moves a collider whose bounds changed; nothing to do while it stays in the same cells.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Update(Collider c)
     {
         var range = RangeOf(c.Bounds);
@@ -140,6 +141,7 @@ internal sealed class ColliderGrid
         Insert(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public CellRange RangeOf(in Bounds b)
     {
         var min = b.Min;

@@ -231,6 +231,7 @@ public sealed class PhysicsWorld : IFrameSystem
     }
 
     /// <summary>Colliders on one object, or on an object and one of its descendants, make one body.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool SameBody(Collider a, Collider b)
     {
         var ta = a.Transform;

@@ -18,31 +18,19 @@ internal sealed class TriggerSolver(PhysicsWorld world)
         Exit,
     }
 
-    private sealed class Pair
-    {
-        public Collider A = null!;
-        public Collider B = null!;
-        public int Seen;
-        public bool Fresh;
-        public bool EnteredA;
-        public bool EnteredB;
-        public int Generation;
-    }
-
-    private readonly record struct Live(Pair Pair, int Generation);
+    private readonly record struct Live(TriggerPair Pair, int Generation);
 
     /// <summary>An ended pair; each side hears the exit only if it heard the enter.</summary>
     private readonly record struct Ending(Collider A, Collider B, bool ToA, bool ToB);
 
-    private static readonly Comparison<Pair> s_byRegistration = static (x, y) =>
+    private static readonly Comparison<TriggerPair> s_byRegistration = static (x, y) =>
         x.A.slot != y.A.slot ? x.A.slot.CompareTo(y.A.slot) : x.B.slot.CompareTo(y.B.slot);
 
     // Up to this many new pairs are slid into place one by one; more are sorted with the rest.
     private const int FewAdded = 16;
 
-    private readonly Dictionary<(long, long), Pair> _byKey = [];
-    private readonly List<Pair> _pairs = [];
-    private readonly Stack<Pair> _spare = new();
+    private readonly List<TriggerPair> _pairs = [];
+    private readonly Stack<TriggerPair> _spare = new();
     private readonly List<Ending> _gone = [];
     private readonly List<Ending> _exits = [];
     private readonly List<Live> _enters = [];
@@ -174,14 +162,15 @@ internal sealed class TriggerSolver(PhysicsWorld world)
             // A stale collider earlier in the list has already tested this pair.
             if (o.stale && o.slot < m.slot) continue;
             if (PhysicsWorld.SameBody(m, o) || !Shapes.Overlap(m, o, world.scratchA, world.scratchB)) continue;
-            var key = m.id < o.id ? (m.id, o.id) : (o.id, m.id);
-            if (!_byKey.TryGetValue(key, out var pair))
+            var pair = Find(m, o);
+            if (pair is null)
             {
-                pair = _spare.Count > 0 ? _spare.Pop() : new Pair();
+                pair = _spare.Count > 0 ? _spare.Pop() : new TriggerPair();
                 (pair.A, pair.B) = m.slot < o.slot ? (m, o) : (o, m);
                 pair.Fresh = true;
                 pair.EnteredA = pair.EnteredB = false;
-                _byKey.Add(key, pair);
+                m.triggerPairs.Add(pair);
+                o.triggerPairs.Add(pair);
                 _pairs.Add(pair);
                 _added++;
             }
@@ -213,20 +202,53 @@ internal sealed class TriggerSolver(PhysicsWorld world)
         _added = 0;
     }
 
-    private static bool Before(Pair x, Pair y) => x.A.slot != y.A.slot ? x.A.slot < y.A.slot : x.B.slot < y.B.slot;
+    private static bool Before(TriggerPair x, TriggerPair y) => x.A.slot != y.A.slot ? x.A.slot < y.A.slot : x.B.slot < y.B.slot;
 
-    private void End(Pair p, List<Ending> into)
+    private void End(TriggerPair p, List<Ending> into)
     {
         if (p.EnteredA || p.EnteredB) into.Add(new Ending(p.A, p.B, p.EnteredA, p.EnteredB));
         Release(p);
     }
 
-    private void Release(Pair p)
+    /// <summary>The live pair of two colliders, looked up in the shorter of their two lists.</summary>
+    private static TriggerPair? Find(Collider m, Collider o)
     {
-        _byKey.Remove(p.A.id < p.B.id ? (p.A.id, p.B.id) : (p.B.id, p.A.id));
+        var (list, other) = m.triggerPairs.Count <= o.triggerPairs.Count ? (m.triggerPairs, o) : (o.triggerPairs, m);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (p.A == other || p.B == other) return p;
+        }
+        return null;
+    }
+
+    private void Release(TriggerPair p)
+    {
+        Unlink(p.A.triggerPairs, p);
+        Unlink(p.B.triggerPairs, p);
         p.Generation++;
         p.A = null!;
         p.B = null!;
         _spare.Push(p);
     }
+
+    private static void Unlink(List<TriggerPair> list, TriggerPair p)
+    {
+        // Only looked up, never walked in order: the last entry takes the place of the removed one.
+        var i = list.IndexOf(p);
+        list[i] = list[^1];
+        list.RemoveAt(list.Count - 1);
+    }
+}
+
+/// <summary>Two overlapping colliders, at least one a trigger; A was registered first.</summary>
+internal sealed class TriggerPair
+{
+    public Collider A = null!;
+    public Collider B = null!;
+    public int Seen;
+    public bool Fresh;
+    public bool EnteredA;
+    public bool EnteredB;
+    public int Generation;
 }
