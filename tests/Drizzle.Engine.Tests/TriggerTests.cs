@@ -262,8 +262,14 @@ public class TriggerTests
 
         for (var step = 0; step < 6; step++)
         {
-            // Every other body leaves both volumes on odd steps and comes back on even ones.
-            for (var i = 0; i < bodies.Length; i += 2) bodies[i].Transform.Position = new Vector3((i * 3f) - 18f, step % 2 == 1 ? 9f : 0f, 0f);
+            // Every other body leaves both volumes on odd steps and comes back on even ones; the rest shuffle
+            // about inside them.
+            for (var i = 0; i < bodies.Length; i++)
+            {
+                bodies[i].Transform.Position = i % 2 == 0
+                    ? new Vector3((i * 3f) - 18f, step % 2 == 1 ? 9f : 0f, 0f)
+                    : new Vector3((i * 3f) - 18f + (step % 2 * 0.05f), 0f, 0f);
+            }
             s.PhysicsStep();
             var log = s.Take();
             for (var i = 0; i < bodies.Length; i++)
