@@ -6,8 +6,9 @@ namespace Drizzle.Engine.Physics;
 /// <summary>
 /// Keeps the set of overlapping pairs in which at least one collider is a trigger, and raises enter, stay
 /// and exit on every physics step. Only colliders that moved, changed or arrived since the last step are
-/// tested again; a pair of colliders that both stood still keeps its state. Pairs live in a dictionary
-/// and a list that are reused, so a steady stage allocates nothing.
+/// tested again; a pair of colliders that both stood still keeps its state. Pairs live in a list, and in
+/// a short list on each of their two colliders for look-ups; pairs and lists are reused, so a steady
+/// stage allocates nothing.
 /// </summary>
 internal sealed class TriggerSolver(PhysicsWorld world)
 {
