@@ -190,7 +190,7 @@ public class PhysicsRaycastTests
         Assert.Equal(1.5f, hit.Distance, Tol);
     }
 
-    /// <summary>Spread 60 apart the grid's cells sit in an array; 20,000 apart too many for one, so they are hashed.</summary>
+    /// <summary>Colliders near each other and far apart (20,000 units, five thousand cells).</summary>
     [Theory]
     [InlineData(60f)]
     [InlineData(20000f)]

@@ -15,17 +15,9 @@ internal sealed class ColliderGrid
     // Cell coordinates are packed 21 bits each; beyond a million cells from the origin they clamp.
     private const int CoordLimit = (1 << 20) - 1;
 
-    // Beyond this many cells in the occupied box, look-ups go through the dictionary alone.
-    private const long MaxDenseCells = 1 << 18;
-
     private readonly Dictionary<long, GridCell> _cells = [];
     private readonly Stack<GridCell> _spare = new();
     private readonly List<Collider> _large = [];
-
-    // The cells of the occupied box in x, y, z order, so a look-up needs no hashing; null while the box is too big.
-    private GridCell?[]? _dense;
-    private int _denseY;
-    private int _denseZ;
 
     public ColliderGrid(float cellSize)
     {
@@ -45,15 +37,8 @@ internal sealed class ColliderGrid
 
     public bool HasCells { get; private set; }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public GridCell? Cell(int x, int y, int z)
-    {
-        if (_dense is null) return _cells.TryGetValue(Key(x, y, z), out var cell) ? cell : null;
-        // No cell lies outside the occupied box.
-        return InOccupied(x, y, z) ? _dense[DenseIndex(x, y, z)] : null;
-    }
+    public GridCell? Cell(int x, int y, int z) => _cells.TryGetValue(Key(x, y, z), out var cell) ? cell : null;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int CellIndex(float v) => Math.Clamp((int)MathF.Floor(v * InverseCellSize), -CoordLimit, CoordLimit);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -72,13 +57,11 @@ internal sealed class ColliderGrid
             for (var y = range.MinY; y <= range.MaxY; y++)
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    var cell = Cell(x, y, z);
-                    if (cell is null)
+                    var key = Key(x, y, z);
+                    if (!_cells.TryGetValue(key, out var cell))
                     {
                         cell = _spare.Count > 0 ? _spare.Pop() : new GridCell();
-                        _cells.Add(Key(x, y, z), cell);
-                        // A cell outside the occupied box is picked up when the box grows below.
-                        if (_dense is not null && InOccupied(x, y, z)) _dense[DenseIndex(x, y, z)] = cell;
+                        _cells.Add(key, cell);
                     }
                     cell.Add(c);
                 }
@@ -99,20 +82,15 @@ internal sealed class ColliderGrid
             for (var y = range.MinY; y <= range.MaxY; y++)
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    var cell = Cell(x, y, z);
-                    if (cell is null || !cell.Remove(c)) continue;
+                    var key = Key(x, y, z);
+                    if (!_cells.TryGetValue(key, out var cell) || !cell.Remove(c)) continue;
                     if (cell.All.Count == 0)
                     {
-                        _cells.Remove(Key(x, y, z));
+                        _cells.Remove(key);
                         _spare.Push(cell);
-                        if (_dense is not null) _dense[DenseIndex(x, y, z)] = null;
                     }
                 }
-        if (_cells.Count == 0)
-        {
-            HasCells = false;
-            _dense = null;
-        }
+        if (_cells.Count == 0) HasCells = false;
     }
 
     /// <summary>A registered collider became a trigger or stopped being one: its cells sort it again when next asked.</summary>
@@ -155,50 +133,19 @@ internal sealed class ColliderGrid
 
     private void Grow(in CellRange r)
     {
-        var before = Occupied;
         if (!HasCells)
         {
             Occupied = r;
             HasCells = true;
+            return;
         }
-        else
-        {
-            Occupied.MinX = Math.Min(Occupied.MinX, r.MinX);
-            Occupied.MinY = Math.Min(Occupied.MinY, r.MinY);
-            Occupied.MinZ = Math.Min(Occupied.MinZ, r.MinZ);
-            Occupied.MaxX = Math.Max(Occupied.MaxX, r.MaxX);
-            Occupied.MaxY = Math.Max(Occupied.MaxY, r.MaxY);
-            Occupied.MaxZ = Math.Max(Occupied.MaxZ, r.MaxZ);
-        }
-        if (_dense is null || !Occupied.SameAs(before)) Spread();
+        Occupied.MinX = Math.Min(Occupied.MinX, r.MinX);
+        Occupied.MinY = Math.Min(Occupied.MinY, r.MinY);
+        Occupied.MinZ = Math.Min(Occupied.MinZ, r.MinZ);
+        Occupied.MaxX = Math.Max(Occupied.MaxX, r.MaxX);
+        Occupied.MaxY = Math.Max(Occupied.MaxY, r.MaxY);
+        Occupied.MaxZ = Math.Max(Occupied.MaxZ, r.MaxZ);
     }
-
-    /// <summary>Lays the cells out in an array over the occupied box (which rarely grows once a stage is built).</summary>
-    private void Spread()
-    {
-        _dense = null;
-        if (Occupied.Count > MaxDenseCells) return;
-        _denseY = Occupied.MaxY - Occupied.MinY + 1;
-        _denseZ = Occupied.MaxZ - Occupied.MinZ + 1;
-        var dense = new GridCell?[Occupied.Count];
-        foreach (var (key, cell) in _cells)
-        {
-            // Undo the 21-bit packing, sign included.
-            var x = (int)(key << 1 >> 43);
-            var y = (int)(key << 22 >> 43);
-            var z = (int)(key << 43 >> 43);
-            dense[DenseIndex(x, y, z)] = cell;
-        }
-        _dense = dense;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool InOccupied(int x, int y, int z) =>
-        x >= Occupied.MinX && x <= Occupied.MaxX && y >= Occupied.MinY && y <= Occupied.MaxY && z >= Occupied.MinZ && z <= Occupied.MaxZ;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int DenseIndex(int x, int y, int z) =>
-        ((((x - Occupied.MinX) * _denseY) + (y - Occupied.MinY)) * _denseZ) + (z - Occupied.MinZ);
 
     public Vector3 CellMin(int x, int y, int z) => new Vector3(x, y, z) * CellSize;
 

@@ -348,7 +348,7 @@ public sealed class PhysicsWorld : IFrameSystem
         return found;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Consider(Collider c, Vector3 origin, Vector3 dir, Vector3 inv, bool includeTriggers, int layerMask, int stamp, ref float best, ref RaycastHit hit)
     {
         if (c.queryStamp == stamp) return false;

@@ -14,7 +14,7 @@ internal static class RayMath
     private static float Inverse(float v) => v == 0f ? Huge : 1f / v;
 
     /// <summary>Slab test of the ray o + t d (t in [0, maxT]) against a box; the entry and exit parameters on a hit.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool RayBox(Vector3 origin, Vector3 inverseDirection, Vector3 min, Vector3 max, float maxT, out float tEnter, out float tExit)
     {
         var t1 = (min - origin) * inverseDirection;
