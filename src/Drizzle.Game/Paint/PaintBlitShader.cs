@@ -36,6 +36,9 @@ namespace Drizzle.Game.Paint;
 /// 0 for none; the last row and column repeat), so four reads give the look every texel around a pixel.
 /// A splat writes one channel whole and clears the others, so the colour of each texel is all there is
 /// to know. After a batch only the tiles the batch wrote are redone.</para>
+/// <para>Pass 6 is pass 3 followed by pass 4 without the coverage texture in between: from a byte channel
+/// texture, through a coverage the size of "_TexelAreas", into the one float texel. It keeps its integer
+/// sums per tile and, where pass 0 alone wrote the source since, redoes only the tiles pass 0 changed.</para>
 /// </summary>
 public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
 {
@@ -65,11 +68,12 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     // One per world-position texture, so surfaces can draw on several threads at once.
     private readonly ConditionalWeakTable<Texture, Coverage> _coverages = [];
     private readonly ConditionalWeakTable<Texture, DisplayRecord> _displays = [];
+    private readonly ConditionalWeakTable<Texture, TallyRecord> _tallies = [];
     [ThreadStatic] private static uint[]? t_row;
     [ThreadStatic] private static int[]? t_columns;
     [ThreadStatic] private static int t_columnsFrom;
 
-    public override int PassCount => 6;
+    public override int PassCount => 7;
 
     public override void RenderBlit(Texture? source, RenderTexture target, Material material, int pass)
     {
@@ -89,6 +93,9 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
                 break;
             case 5:
                 RenderDisplay(source, material.GetTexture(SplatTex2Property), material.GetTexture(SplatTex3Property), target);
+                break;
+            case 6:
+                RenderTally(source, target, material);
                 break;
         }
     }
@@ -540,6 +547,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
             TileRows(coverage.Touched, coverage.TouchedCount, tilesX, h, ref firstRow, ref endRow);
         }
 
+        var before = target.Version;
         if (endRow > firstRow)
         {
             var bytes = target.GetWritableBytes(firstRow, endRow - firstRow);
@@ -577,6 +585,11 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         record.Source = last;
         record.SourceVersion = last?.Version ?? 0;
         record.Keep(coverage.Touched, coverage.TouchedCount);
+        if (target.Version != before && record.Changes.Extend(before, target.Version, coverage.Touched.Length, copyAll || zeroAll))
+        {
+            record.Changes.Add(catchUp, catchUpCount);
+            record.Changes.Add(coverage.Touched, coverage.TouchedCount);
+        }
     }
 
     private static void TileRows(int[]? tiles, int count, int tilesX, int height, ref int first, ref int end)
@@ -820,12 +833,71 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         public long SourceVersion;
         public int[] Tiles = [];
         public int TileCount;
+        /// <summary>The tiles pass 0 changed since pass 6 last read the texture.</summary>
+        public readonly TileChanges Changes = new();
 
         public void Keep(int[] tiles, int count)
         {
             if (Tiles.Length < count) Tiles = new int[tiles.Length];
             Array.Copy(tiles, Tiles, count);
             TileCount = count;
+        }
+    }
+
+    /// <summary>
+    /// The tiles of a texture changed between two of its versions, as long as pass 0 was the only writer: each
+    /// write by pass 0 that starts where the last ended extends the span; any other write breaks it.
+    /// </summary>
+    private sealed class TileChanges
+    {
+        public long From = -1;
+        public long Upto = -1;
+        public bool All;
+        public bool[] Flags = [];
+        public int[] List = [];
+        public int Count;
+
+        /// <summary>Whether the changes since <paramref name="from"/> up to <paramref name="now"/> are known.</summary>
+        public bool Spans(long from, long now) => From == from && Upto == now && !All;
+
+        /// <summary>Extends the span over one write from <paramref name="before"/> to <paramref name="after"/>; false when it is broken.</summary>
+        public bool Extend(long before, long after, int tileCount, bool all)
+        {
+            if (Upto != before) return false;
+            Upto = after;
+            All |= all;
+            if (Flags.Length != tileCount)
+            {
+                Flags = new bool[tileCount];
+                List = new int[tileCount];
+                Count = 0;
+                All = true;
+            }
+            return true;
+        }
+
+        public void Add(int[]? tiles, int count)
+        {
+            if (All || tiles is null) return;
+            for (var t = 0; t < count; t++)
+            {
+                var tile = tiles[t];
+                if ((uint)tile >= (uint)Flags.Length) All = true;
+                else if (!Flags[tile])
+                {
+                    Flags[tile] = true;
+                    List[Count++] = tile;
+                }
+            }
+        }
+
+        /// <summary>Starts a new span at <paramref name="version"/>, with nothing changed.</summary>
+        public void Restart(long version)
+        {
+            for (var t = 0; t < Count; t++) Flags[List[t]] = false;
+            Count = 0;
+            All = false;
+            From = Upto = version;
         }
     }
 
@@ -1183,6 +1255,164 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         result[1] = (float)(g / whole);
         result[2] = (float)(b / whole);
         result[3] = (float)(a / whole);
+    }
+
+    // ---- Pass 6 ----
+
+    /// <summary>What pass 6 last summed from a channel texture: per coverage tile, the area under each channel and in all.</summary>
+    private sealed class TallyRecord
+    {
+        public const int SumsPerTile = 5;
+        public long SourceVersion = -1;
+        public Texture? Areas;
+        public long AreasVersion = -1;
+        public int SourceWidth, SourceHeight, Width, Height;
+        public ulong[] Sums = [];
+        public int[] Columns = [];
+        public uint[] Row = new uint[TileSize];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void RenderTally(Texture? source, RenderTexture target, Material material)
+    {
+        if (target.Format != TextureFormat.RGBAFloat) return;
+        var result = target.GetWritableFloats();
+        result.Clear();
+        var areas = material.GetTexture(TexelAreasProperty);
+        if (source is null || areas is null || source.Format != TextureFormat.RGBA32 || areas.Format != TextureFormat.RGBA32) return;
+        var record = _tallies.GetOrCreateValue(source);
+        var w = areas.Width;
+        var h = areas.Height;
+        var sw = source.Width;
+        var sh = source.Height;
+        var tilesX = (w + TileSize - 1) / TileSize;
+        var tilesY = (h + TileSize - 1) / TileSize;
+        var sourceTilesX = (sw + TileSize - 1) / TileSize;
+        var same = ReferenceEquals(record.Areas, areas) && record.AreasVersion == areas.Version
+            && record.SourceWidth == sw && record.SourceHeight == sh && record.Width == w && record.Height == h;
+        var changes = _records.GetOrCreateValue(source).Changes;
+        if (!same)
+        {
+            record.Areas = areas;
+            record.AreasVersion = areas.Version;
+            record.SourceWidth = sw;
+            record.SourceHeight = sh;
+            record.Width = w;
+            record.Height = h;
+            record.Sums = new ulong[tilesX * tilesY * TallyRecord.SumsPerTile];
+            record.Columns = new int[w];
+            for (var x = 0; x < w; x++) record.Columns[x] = Nearest(x, w, sw);
+        }
+        var texels = MemoryMarshal.Cast<byte, uint>(source.GetRawData());
+        var weights = MemoryMarshal.Cast<byte, uint>(areas.GetRawData());
+        if (!same || record.SourceVersion != source.Version)
+        {
+            var incremental = same && changes.Spans(record.SourceVersion, source.Version);
+            for (var ty = 0; ty < tilesY; ty++)
+            {
+                var y0 = ty * TileSize;
+                var y1 = Math.Min(y0 + TileSize, h);
+                for (var tx = 0; tx < tilesX; tx++)
+                {
+                    var x0 = tx * TileSize;
+                    var x1 = Math.Min(x0 + TileSize, w);
+                    // Which source tiles this coverage tile reads.
+                    if (incremental && !AnyChanged(changes, sourceTilesX, Nearest(x0, w, sw), Nearest(x1 - 1, w, sw), Nearest(y0, h, sh), Nearest(y1 - 1, h, sh)))
+                        continue;
+                    SumTile(record, texels, weights, ((ty * tilesX) + tx) * TallyRecord.SumsPerTile, x0, x1, y0, y1);
+                }
+            }
+            record.SourceVersion = source.Version;
+        }
+        // The tally reads from here on: the span of pass 0's changes starts again.
+        changes.Restart(source.Version);
+
+        ulong r = 0, g = 0, b = 0, a = 0, total = 0;
+        var sums = record.Sums;
+        for (var i = 0; i < sums.Length; i += TallyRecord.SumsPerTile)
+        {
+            r += sums[i];
+            g += sums[i + 1];
+            b += sums[i + 2];
+            a += sums[i + 3];
+            total += sums[i + 4];
+        }
+        if (total == 0) return;
+        var whole = (double)total;
+        result[0] = (float)(r / whole);
+        result[1] = (float)(g / whole);
+        result[2] = (float)(b / whole);
+        result[3] = (float)(a / whole);
+    }
+
+    private static bool AnyChanged(TileChanges changes, int tilesX, int sx0, int sx1, int sy0, int sy1)
+    {
+        for (var ty = sy0 / TileSize; ty <= sy1 / TileSize; ty++)
+            for (var tx = sx0 / TileSize; tx <= sx1 / TileSize; tx++)
+                if (changes.Flags[(ty * tilesX) + tx]) return true;
+        return false;
+    }
+
+    /// <summary>One coverage tile's sums: as pass 3 would write its texels and pass 4 weigh them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void SumTile(TallyRecord record, ReadOnlySpan<uint> texels, ReadOnlySpan<uint> weights, int at, int x0, int x1, int y0, int y1)
+    {
+        var w = record.Width;
+        var sw = record.SourceWidth;
+        var direct = sw == w && record.SourceHeight == record.Height;
+        var row = record.Row;
+        var columns = record.Columns;
+        ulong r = 0, g = 0, b = 0, a = 0, total = 0;
+        var cols = x1 - x0;
+        // A lane gains at most two weights of 65535 a row: a tile's sixteen rows fit 32 bits.
+        Vector256<uint> sr = default, sg = default, sb = default, sa = default, st = default;
+        for (var y = y0; y < y1; y++)
+        {
+            ReadOnlySpan<uint> from;
+            if (direct) from = texels.Slice((y * w) + x0, cols);
+            else
+            {
+                var sourceRow = texels.Slice(Nearest(y, record.Height, record.SourceHeight) * sw, sw);
+                for (var x = 0; x < cols; x++) row[x] = sourceRow[columns[x0 + x]];
+                from = row.AsSpan(0, cols);
+            }
+            var q = weights.Slice((y * w) + x0, cols);
+            var i = 0;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                for (; i + 8 <= cols; i += 8)
+                {
+                    var v = Strongest(Vector256.Create(from.Slice(i, 8))).AsInt32();
+                    var wq = Vector256.Create(q.Slice(i, 8));
+                    sr += Vector256.ShiftRightArithmetic(Vector256.ShiftLeft(v, 24), 31).AsUInt32() & wq;
+                    sg += Vector256.ShiftRightArithmetic(Vector256.ShiftLeft(v, 16), 31).AsUInt32() & wq;
+                    sb += Vector256.ShiftRightArithmetic(Vector256.ShiftLeft(v, 8), 31).AsUInt32() & wq;
+                    sa += Vector256.ShiftRightArithmetic(v, 31).AsUInt32() & wq;
+                    st += wq;
+                }
+            }
+            for (; i < cols; i++)
+            {
+                var v = Strongest(from[i]);
+                var weight = (ulong)q[i];
+                if ((v & 0x80u) != 0) r += weight;
+                if ((v & 0x8000u) != 0) g += weight;
+                if ((v & 0x800000u) != 0) b += weight;
+                if ((v & 0x80000000u) != 0) a += weight;
+                total += weight;
+            }
+        }
+        r += Widened(sr);
+        g += Widened(sg);
+        b += Widened(sb);
+        a += Widened(sa);
+        total += Widened(st);
+        var sums = record.Sums;
+        sums[at] = r;
+        sums[at + 1] = g;
+        sums[at + 2] = b;
+        sums[at + 3] = a;
+        sums[at + 4] = total;
     }
 
     private static ulong Widened(Vector256<uint> v)

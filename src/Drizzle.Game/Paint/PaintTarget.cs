@@ -563,13 +563,13 @@ public sealed class PaintTarget : Component
 
     /// <summary>
     /// One channel texture's share of the tally: pass 3, then pass 4 weighing the coverage by texel areas
-    /// into one float texel, read back. Its own textures remember what they were made from, so an
-    /// unchanged texture is not reduced again.
+    /// into one float texel, read back. Through the shared coverage it takes both passes; on its own, pass 6
+    /// does the same without a coverage texture and redoes only what changed. It remembers what it was
+    /// made from, so an unchanged texture is not reduced again.
     /// </summary>
     internal sealed class Reduction
     {
         private readonly CommandBuffer _commands = new() { Name = "Tally" };
-        private RenderTexture? _coverage;
         private readonly RenderTexture _share = CreateShare();
         private bool _started;
         private Texture? _source;
@@ -579,8 +579,12 @@ public sealed class PaintTarget : Component
         /// <summary>Starts the reduction, through <paramref name="sharedCoverage"/> when given.</summary>
         public void Start(Graphics graphics, RenderTexture channels, Material material, RenderTexture? sharedCoverage)
         {
-            RenderTexture coverage;
-            if (sharedCoverage is not null) coverage = sharedCoverage;
+            _commands.Clear();
+            if (sharedCoverage is not null)
+            {
+                _commands.Blit(channels, sharedCoverage, material, 3);
+                _commands.Blit(sharedCoverage, _share, material, 4);
+            }
             else
             {
                 if (ReferenceEquals(_source, channels) && _sourceVersion == channels.Version)
@@ -590,14 +594,11 @@ public sealed class PaintTarget : Component
                     _started = false;
                     return;
                 }
-                coverage = _coverage ??= CreateCoverage();
-                _source = channels;
-                _sourceVersion = channels.Version;
+                _commands.Blit(channels, _share, material, 6);
             }
+            _source = channels;
+            _sourceVersion = channels.Version;
             _started = true;
-            _commands.Clear();
-            _commands.Blit(channels, coverage, material, 3);
-            _commands.Blit(coverage, _share, material, 4);
             graphics.ExecuteAsync(_commands);
         }
 
