@@ -572,6 +572,17 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
                         for (var y = y0; y < y1; y++)
                             Vector512.LoadUnsafe(ref fromRef, (nuint)((y * w) + x0)).StoreUnsafe(ref toRef, (nuint)(((y - firstRow) * w) + x0));
                     }
+                    else if (cols == TileSize && Vector256.IsHardwareAccelerated)
+                    {
+                        // Or two, rather than a call to copy 64 bytes.
+                        for (var y = y0; y < y1; y++)
+                        {
+                            var at = (nuint)((y * w) + x0);
+                            var to = (nuint)(((y - firstRow) * w) + x0);
+                            Vector256.LoadUnsafe(ref fromRef, at).StoreUnsafe(ref toRef, to);
+                            Vector256.LoadUnsafe(ref fromRef, at + 8).StoreUnsafe(ref toRef, to + 8);
+                        }
+                    }
                     else
                     {
                         for (var y = y0; y < y1; y++) from.Slice((y * w) + x0, cols).CopyTo(texels[(((y - firstRow) * w) + x0)..]);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Drizzle.Engine;
+using Drizzle.Engine.Jobs;
 using Drizzle.Engine.Physics;
 using Drizzle.Engine.Rendering;
 using Drizzle.Engine.Scene;
@@ -81,6 +82,7 @@ public sealed class PaintTarget : Component
     // This frame's batch, run with the other surfaces' at the end of the frame (or before anything reads them).
     private readonly CommandBuffer m_Batch = new() { Name = "PaintBatch" };
     internal bool batchPending;
+    internal readonly JobGroup batchJobs = new();
     private Reduction[] m_Reductions = [];
     // The transform the world positions were rendered for; a different one means they are stale.
     private Matrix4x4 m_RenderedMatrix;
@@ -375,12 +377,18 @@ public sealed class PaintTarget : Component
         shared.QueueBatch(this, batch);
     }
 
-    /// <summary>Draws every surface's queued batch now; the frame's end does it anyway.</summary>
+    /// <summary>Draws every surface's queued batch now; the frame's end does it anyway, unless batches run across frames.</summary>
     public static void FlushBatches() => PaintShared.Peek()?.FlushBatches();
+
+    /// <summary>
+    /// Lets this world's paint batches run on past the end of the frame, for a world nothing draws: whatever
+    /// reads a surface's paint waits for its batch first.
+    /// </summary>
+    public static void LetBatchesRunAcrossFrames() => PaintShared.Get().waitAtFrameEnd = false;
 
     private void FlushOwnBatch()
     {
-        if (batchPending) PaintShared.Peek()?.FlushBatches();
+        if (batchPending) PaintShared.Peek()?.FlushBatch(this);
     }
 
     /// <summary>
