@@ -38,7 +38,8 @@ namespace Drizzle.Game.Paint;
 /// to know. After a batch only the tiles the batch wrote are redone.</para>
 /// <para>Pass 6 is pass 3 followed by pass 4 without the coverage texture in between: from a byte channel
 /// texture, through a coverage the size of "_TexelAreas", into the one float texel. It keeps its integer
-/// sums per tile and, where pass 0 alone wrote the source since, redoes only the tiles pass 0 changed.</para>
+/// sums per band of sixteen rows and, where pass 0 alone wrote the source since, redoes only the bands
+/// under the tiles pass 0 changed.</para>
 /// </summary>
 public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
 {
@@ -1270,17 +1271,20 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
 
     // ---- Pass 6 ----
 
-    /// <summary>What pass 6 last summed from a channel texture: per coverage tile, the area under each channel and in all.</summary>
+    /// <summary>
+    /// What pass 6 last summed from a channel texture: per band of sixteen coverage rows, the area under each
+    /// channel and in all.
+    /// </summary>
     private sealed class TallyRecord
     {
-        public const int SumsPerTile = 5;
+        public const int SumsPerBand = 5;
         public long SourceVersion = -1;
         public Texture? Areas;
         public long AreasVersion = -1;
         public int SourceWidth, SourceHeight, Width, Height;
         public ulong[] Sums = [];
         public int[] Columns = [];
-        public uint[] Row = new uint[TileSize];
+        public uint[] Row = [];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -1296,9 +1300,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         var h = areas.Height;
         var sw = source.Width;
         var sh = source.Height;
-        var tilesX = (w + TileSize - 1) / TileSize;
-        var tilesY = (h + TileSize - 1) / TileSize;
-        var sourceTilesX = (sw + TileSize - 1) / TileSize;
+        var bands = (h + TileSize - 1) / TileSize;
         var same = ReferenceEquals(record.Areas, areas) && record.AreasVersion == areas.Version
             && record.SourceWidth == sw && record.SourceHeight == sh && record.Width == w && record.Height == h;
         var changes = _records.GetOrCreateValue(source).Changes;
@@ -1310,28 +1312,24 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
             record.SourceHeight = sh;
             record.Width = w;
             record.Height = h;
-            record.Sums = new ulong[tilesX * tilesY * TallyRecord.SumsPerTile];
+            record.Sums = new ulong[bands * TallyRecord.SumsPerBand];
             record.Columns = new int[w];
+            record.Row = new uint[w];
             for (var x = 0; x < w; x++) record.Columns[x] = Nearest(x, w, sw);
         }
-        var texels = MemoryMarshal.Cast<byte, uint>(source.GetRawData());
-        var weights = MemoryMarshal.Cast<byte, uint>(areas.GetRawData());
         if (!same || record.SourceVersion != source.Version)
         {
+            var texels = MemoryMarshal.Cast<byte, uint>(source.GetRawData());
+            var weights = MemoryMarshal.Cast<byte, uint>(areas.GetRawData());
             var incremental = same && changes.Spans(record.SourceVersion, source.Version);
-            for (var ty = 0; ty < tilesY; ty++)
+            var sourceTilesX = (sw + TileSize - 1) / TileSize;
+            for (var band = 0; band < bands; band++)
             {
-                var y0 = ty * TileSize;
+                var y0 = band * TileSize;
                 var y1 = Math.Min(y0 + TileSize, h);
-                for (var tx = 0; tx < tilesX; tx++)
-                {
-                    var x0 = tx * TileSize;
-                    var x1 = Math.Min(x0 + TileSize, w);
-                    // Which source tiles this coverage tile reads.
-                    if (incremental && !AnyChanged(changes, sourceTilesX, Nearest(x0, w, sw), Nearest(x1 - 1, w, sw), Nearest(y0, h, sh), Nearest(y1 - 1, h, sh)))
-                        continue;
-                    SumTile(record, texels, weights, ((ty * tilesX) + tx) * TallyRecord.SumsPerTile, x0, x1, y0, y1);
-                }
+                // The band reads the source rows under its own: only a change there changes its sums.
+                if (incremental && !AnyChanged(changes, sourceTilesX, Nearest(y0, h, sh) / TileSize, Nearest(y1 - 1, h, sh) / TileSize)) continue;
+                SumBand(record, texels, weights, band * TallyRecord.SumsPerBand, y0, y1);
             }
             record.SourceVersion = source.Version;
         }
@@ -1340,7 +1338,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
 
         ulong r = 0, g = 0, b = 0, a = 0, total = 0;
         var sums = record.Sums;
-        for (var i = 0; i < sums.Length; i += TallyRecord.SumsPerTile)
+        for (var i = 0; i < sums.Length; i += TallyRecord.SumsPerBand)
         {
             r += sums[i];
             g += sums[i + 1];
@@ -1356,56 +1354,64 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         result[3] = (float)(a / whole);
     }
 
-    private static bool AnyChanged(TileChanges changes, int tilesX, int sx0, int sx1, int sy0, int sy1)
+    /// <summary>Eight texels a step of one row into the lanes' sums; on its own, so the sums stay in registers.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static void SumRow(ref uint from, ref uint weights, int count,
+        ref Vector256<uint> red, ref Vector256<uint> green, ref Vector256<uint> blue, ref Vector256<uint> alpha, ref Vector256<uint> all)
     {
-        for (var ty = sy0 / TileSize; ty <= sy1 / TileSize; ty++)
-            for (var tx = sx0 / TileSize; tx <= sx1 / TileSize; tx++)
-                if (changes.Flags[(ty * tilesX) + tx]) return true;
-        return false;
+        var (sr, sg, sb, sa, st) = (red, green, blue, alpha, all);
+        for (var i = 0; i < count; i += 8)
+        {
+            var v = Strongest(Vector256.LoadUnsafe(ref from, (nuint)i)).AsInt32();
+            var wq = Vector256.LoadUnsafe(ref weights, (nuint)i);
+            // The top bit of each byte, spread over its lane.
+            sr += Vector256.ShiftRightArithmetic(Vector256.ShiftLeft(v, 24), 31).AsUInt32() & wq;
+            sg += Vector256.ShiftRightArithmetic(Vector256.ShiftLeft(v, 16), 31).AsUInt32() & wq;
+            sb += Vector256.ShiftRightArithmetic(Vector256.ShiftLeft(v, 8), 31).AsUInt32() & wq;
+            sa += Vector256.ShiftRightArithmetic(v, 31).AsUInt32() & wq;
+            st += wq;
+        }
+        (red, green, blue, alpha, all) = (sr, sg, sb, sa, st);
     }
 
-    /// <summary>One coverage tile's sums: as pass 3 would write its texels and pass 4 weigh them.</summary>
+    private static bool AnyChanged(TileChanges changes, int tilesX, int firstTileRow, int lastTileRow) =>
+        changes.Flags.AsSpan(firstTileRow * tilesX, (lastTileRow - firstTileRow + 1) * tilesX).Contains(true);
+
+    /// <summary>One band's sums: as pass 3 would write its texels and pass 4 weigh them.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void SumTile(TallyRecord record, ReadOnlySpan<uint> texels, ReadOnlySpan<uint> weights, int at, int x0, int x1, int y0, int y1)
+    private static void SumBand(TallyRecord record, ReadOnlySpan<uint> texels, ReadOnlySpan<uint> weights, int at, int y0, int y1)
     {
         var w = record.Width;
         var sw = record.SourceWidth;
         var direct = sw == w && record.SourceHeight == record.Height;
-        var row = record.Row;
-        var columns = record.Columns;
         ulong r = 0, g = 0, b = 0, a = 0, total = 0;
-        var cols = x1 - x0;
-        // A lane gains at most two weights of 65535 a row: a tile's sixteen rows fit 32 bits.
+        // A lane gains at most 65535 a step, and a band of up to 16 rows of 2048 texels takes 4096 steps: 32 bits hold it.
         Vector256<uint> sr = default, sg = default, sb = default, sa = default, st = default;
+        ref var weightRef = ref MemoryMarshal.GetReference(weights);
         for (var y = y0; y < y1; y++)
         {
             ReadOnlySpan<uint> from;
-            if (direct) from = texels.Slice((y * w) + x0, cols);
+            if (direct) from = texels.Slice(y * w, w);
             else
             {
                 var sourceRow = texels.Slice(Nearest(y, record.Height, record.SourceHeight) * sw, sw);
-                for (var x = 0; x < cols; x++) row[x] = sourceRow[columns[x0 + x]];
-                from = row.AsSpan(0, cols);
+                var row = record.Row;
+                var columns = record.Columns;
+                for (var x = 0; x < w; x++) row[x] = sourceRow[columns[x]];
+                from = row;
             }
-            var q = weights.Slice((y * w) + x0, cols);
+            ref var fromRef = ref MemoryMarshal.GetReference(from);
+            var q = y * w;
             var i = 0;
-            if (Vector256.IsHardwareAccelerated)
+            if (Vector256.IsHardwareAccelerated && w <= 2048)
             {
-                for (; i + 8 <= cols; i += 8)
-                {
-                    var v = Strongest(Vector256.Create(from.Slice(i, 8))).AsInt32();
-                    var wq = Vector256.Create(q.Slice(i, 8));
-                    sr += Vector256.ShiftRightArithmetic(Vector256.ShiftLeft(v, 24), 31).AsUInt32() & wq;
-                    sg += Vector256.ShiftRightArithmetic(Vector256.ShiftLeft(v, 16), 31).AsUInt32() & wq;
-                    sb += Vector256.ShiftRightArithmetic(Vector256.ShiftLeft(v, 8), 31).AsUInt32() & wq;
-                    sa += Vector256.ShiftRightArithmetic(v, 31).AsUInt32() & wq;
-                    st += wq;
-                }
+                i = w & ~7;
+                SumRow(ref fromRef, ref Unsafe.Add(ref weightRef, q), i, ref sr, ref sg, ref sb, ref sa, ref st);
             }
-            for (; i < cols; i++)
+            for (; i < w; i++)
             {
                 var v = Strongest(from[i]);
-                var weight = (ulong)q[i];
+                var weight = (ulong)weights[q + i];
                 if ((v & 0x80u) != 0) r += weight;
                 if ((v & 0x8000u) != 0) g += weight;
                 if ((v & 0x800000u) != 0) b += weight;
