@@ -570,10 +570,10 @@ public sealed class PaintTarget : Component
     }
 
     /// <summary>
-    /// One channel texture's share of the tally: pass 3, then pass 4 weighing the coverage by texel areas
-    /// into one float texel, read back. Through the shared coverage it takes both passes; on its own, pass 6
-    /// does the same without a coverage texture and redoes only what changed. It remembers what it was
-    /// made from, so an unchanged texture is not reduced again.
+    /// One channel texture's share of the tally: pass 6 (pass 3, then pass 4 weighing the coverage by texel
+    /// areas, without the coverage in between, redoing only what changed) into one float texel, read back.
+    /// Given the shared coverage, pass 3 fills it too. It remembers what it was made from, so an unchanged
+    /// texture is not reduced again.
     /// </summary>
     internal sealed class Reduction
     {
@@ -587,23 +587,16 @@ public sealed class PaintTarget : Component
         /// <summary>Starts the reduction, through <paramref name="sharedCoverage"/> when given.</summary>
         public void Start(Graphics graphics, RenderTexture channels, Material material, RenderTexture? sharedCoverage)
         {
+            if (sharedCoverage is null && ReferenceEquals(_source, channels) && _sourceVersion == channels.Version)
+            {
+                // The blit would have pointed the material at the texture; nothing else changes.
+                material.SetTexture(Material.MainTextureProperty, channels);
+                _started = false;
+                return;
+            }
             _commands.Clear();
-            if (sharedCoverage is not null)
-            {
-                _commands.Blit(channels, sharedCoverage, material, 3);
-                _commands.Blit(sharedCoverage, _share, material, 4);
-            }
-            else
-            {
-                if (ReferenceEquals(_source, channels) && _sourceVersion == channels.Version)
-                {
-                    // The blit would have pointed the material at the texture; nothing else changes.
-                    material.SetTexture(Material.MainTextureProperty, channels);
-                    _started = false;
-                    return;
-                }
-                _commands.Blit(channels, _share, material, 6);
-            }
+            if (sharedCoverage is not null) _commands.Blit(channels, sharedCoverage, material, 3);
+            _commands.Blit(channels, _share, material, 6);
             _source = channels;
             _sourceVersion = channels.Version;
             _started = true;
