@@ -395,7 +395,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
             _strideInt = Vector256.Create(classes?.Stride ?? 0);
             _mark = Vector256.Create(slot + 1);
             // The faster transform may be off by the tolerance in both coordinates, and squares round a little.
-            var (inner, outer) = _fastReads ? classes!.Disc(sb) : (0f, float.PositiveInfinity);
+            var (inner, outer) = _fastReads ? (splat.DiscInner, splat.DiscOuter) : (0f, float.PositiveInfinity);
             var off = 2f * MathF.Max(splat.OuterX - 0.5f, splat.OuterZ - 0.5f);
             inner = MathF.Max(0f, inner - off);
             outer += off;
@@ -680,6 +680,9 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         public readonly float ReadErrorU;
         public readonly float ReadErrorV;
         public readonly float OuterX, OuterY, OuterZ, InnerX, InnerY, InnerZ;
+        /// <summary>The brush tile's discs (see <see cref="BrushAlphaClasses.Disc"/>); (0, infinity) without a class map.</summary>
+        public readonly float DiscInner, DiscOuter;
+        private readonly float _clearBeyondSq;
         private readonly Matrix4x4 _m;
         private readonly bool _hasWorldBox;
         private readonly Vector3 _worldCentre;
@@ -721,6 +724,9 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
                 ReadErrorV = ((MathF.Abs(sb.Y) * mz) + (4e-7f * (MathF.Abs(sb.Y) + MathF.Abs(sb.W) + 1f))) * classes.Height;
                 FastReads = ReadErrorU < 0.25f && ReadErrorV < 0.25f;
             }
+            (DiscInner, DiscOuter) = brush is not null && classes is not null ? classes.Disc(sb) : (0f, float.PositiveInfinity);
+            // Past the clear disc the exact test reads a clear origin: nothing there is covered.
+            _clearBeyondSq = DiscOuter * DiscOuter * (1f + 1e-4f);
 
             // The splat's box in the world, when the inverse is trustworthy.
             _hasWorldBox = false;
@@ -762,7 +768,11 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
             var sx = OuterX - 0.5f;
             var sy = OuterY - SlabHalfThickness;
             var sz = OuterZ - 0.5f;
-            return MathF.Abs(c.X) <= OuterX + ex + sx && MathF.Abs(c.Y) <= OuterY + ey + sy && MathF.Abs(c.Z) <= OuterZ + ez + sz;
+            if (!(MathF.Abs(c.X) <= OuterX + ex + sx && MathF.Abs(c.Y) <= OuterY + ey + sy && MathF.Abs(c.Z) <= OuterZ + ez + sz)) return false;
+            // Wholly beyond the brush's clear disc, with the same allowances twice over.
+            var dx = MathF.Max(0f, MathF.Abs(c.X) - ex - (2f * sx));
+            var dz = MathF.Max(0f, MathF.Abs(c.Z) - ez - (2f * sz));
+            return (dx * dx) + (dz * dz) <= _clearBeyondSq;
         }
 
         private static bool IsNearIdentity(in Matrix4x4 p)
