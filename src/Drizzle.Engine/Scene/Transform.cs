@@ -53,6 +53,7 @@ public sealed class Transform
         get => _localScale;
         set
         {
+            if (_localScale != value) SceneObject.MarkLayoutChanged();
             _localScale = value;
             MarkDirty();
         }
@@ -165,8 +166,10 @@ public sealed class Transform
         var scale = LossyScale;
         var wasActive = SceneObject.ActiveInHierarchy;
         Parent?.children.Remove(this);
+        Parent?.SceneObject.MarkLayoutChanged();
         Parent = parent;
         parent?.children.Add(this);
+        SceneObject.MarkLayoutChanged();
         MarkDirty();
         var world = SceneObject.World ?? parent?.SceneObject.World;
         if (world is not null) world.Scene.structureVersion++;
