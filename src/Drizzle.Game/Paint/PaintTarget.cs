@@ -79,7 +79,8 @@ public sealed class PaintTarget : Component
     public float paintableArea;
 
     private readonly CommandBuffer m_Commands = new() { Name = "Paint" };
-    // This frame's batch, run with the other surfaces' at the end of the frame (or before anything reads them).
+    // This frame's batch, on a helper thread until the frame's end (headless, until this surface's next batch)
+    // or until something reads the paint.
     private readonly CommandBuffer m_Batch = new() { Name = "PaintBatch" };
     internal bool batchPending;
     internal readonly JobGroup batchJobs = new();
