@@ -99,6 +99,10 @@ internal sealed class SkinKit(BodyShape shape)
         var lx = ax.Length();
         var ly = ay.Length();
         var lz = az.Length();
+        // A small blob needs fewer corners to look as round as the trunk it sits on.
+        var fit = Around(MathF.Max(lx, MathF.Max(ly, lz)), segments);
+        rings = Math.Min(rings, Math.Max(3, ((fit * 5) + 7) / 8));
+        segments = fit;
         Grid(rings, segments, paint, 0f, MathF.PI, (t, f) =>
         {
             var (st, ct) = MathF.SinCos(t);
@@ -200,6 +204,17 @@ internal sealed class SkinKit(BodyShape shape)
     }
 
     public Mesh ToMesh(string name) => _b.ToMesh(name);
+
+    /// <summary>
+    /// Segments round a circle of <paramref name="radius"/> whose chords stay as close to it as the trunk's do
+    /// (about 0.002 on a body of radius 0.64), six at least and <paramref name="most"/> at most.
+    /// </summary>
+    private static int Around(float radius, int most)
+    {
+        const float tolerance = 0.002f;
+        var fit = radius <= tolerance ? 6 : (int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - (tolerance / radius)));
+        return Math.Min(most, Math.Max(6, fit));
+    }
 
     private static float WrapPhi(float phi) => phi > MathF.PI ? phi - MathF.Tau : phi;
 
