@@ -200,8 +200,9 @@ internal sealed class SceneRenderer : IDisposable
         shader.PrepareFrame(_view, lighting);
         for (var i = 0; i < _silhouetted.Count; i++)
         {
-            var (r, mesh) = _silhouetted[i];
-            var parts = _meshes.Get(mesh, _frame);
+            // A flat shape needs no detail: the coarse mesh whatever the size, if there is one.
+            var r = _silhouetted[i].Renderer;
+            var parts = _meshes.Get(r.CoarseMesh ?? r.Mesh, _frame);
             var model = Matrix4x4.Transpose(r.Transform.WorldMatrix);
             _silhouette.Color = r.SilhouetteColor;
             shader.ForgetBound();
