@@ -14,6 +14,9 @@ public sealed class UiPainter : IDisposable
     public const string SemiBoldFontFile = "Fonts/Fredoka-SemiBold.ttf";
     public const string BoldFontFile = "Fonts/Fredoka-Bold.ttf";
 
+    /// <summary>How far, in pixels, a shape's shadow is blurred unless told otherwise.</summary>
+    public const float DefaultShadowSoftness = 6f;
+
     private const int MaxCornerSegments = 24;
     private const int MaxPoints = (4 * (MaxCornerSegments + 1)) + 1;
     private const float Feather = 1f;
@@ -93,7 +96,7 @@ public sealed class UiPainter : IDisposable
         Color shadowColour = default,
         float horizontalFill = 1f,
         float radialFill = 1f,
-        float shadowSoftness = 6f,
+        float shadowSoftness = DefaultShadowSoftness,
         Color? bottomFill = null)
     {
         if (rect.Width <= 0f || rect.Height <= 0f)
@@ -150,7 +153,7 @@ public sealed class UiPainter : IDisposable
         Vector2 shadowOffset = default,
         Color shadowColour = default,
         float radialFill = 1f,
-        float shadowSoftness = 6f)
+        float shadowSoftness = DefaultShadowSoftness)
     {
         var rect = new Rectangle(centre.X - radius, centre.Y - radius, radius * 2f, radius * 2f);
         DrawRoundedRect(rect, radius, fill, outlineWidth, outlineColour, shadowOffset, shadowColour, 1f, radialFill, shadowSoftness);
