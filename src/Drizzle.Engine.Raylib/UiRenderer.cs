@@ -26,6 +26,7 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
     private readonly UiPainter _painter = new(contentRoot, fontBaseSize: 144);
     private readonly GpuTextureCache _textures = new();
     private readonly Dictionary<string, UiShader?> _shaders = new(StringComparer.Ordinal);
+    private readonly PictureAtlas _pictures = new();
     private TextCache? _textCache;
     private ShapeCache? _shapeCache;
     private PainterMeasure? _measure;
@@ -33,9 +34,9 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
     private long _prepared = -1;
     private UiRect? _clip;
 
-    private TextCache Texts => _textCache ??= new TextCache(_painter);
+    private TextCache Texts => _textCache ??= new TextCache(_painter, _pictures);
 
-    private ShapeCache Shapes => _shapeCache ??= new ShapeCache(_painter);
+    private ShapeCache Shapes => _shapeCache ??= new ShapeCache(_painter, _pictures);
 
     /// <summary>Where the pictures of off-screen cameras come from, for images that show a camera's target.</summary>
     public Func<RenderTexture, (bool drawn, RlTexture picture)>? CameraTargets { get; set; }
@@ -258,8 +259,7 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
     public void Dispose()
     {
         SetClip(null);
-        _textCache?.Dispose();
-        _shapeCache?.Dispose();
+        _pictures.Dispose();
         foreach (var shader in _shaders.Values) shader?.Dispose();
         _shaders.Clear();
         _textures.Dispose();

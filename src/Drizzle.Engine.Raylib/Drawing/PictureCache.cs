@@ -1,27 +1,27 @@
 using System.Numerics;
 using Raylib_cs;
-using Rl = Raylib_cs.Raylib;
 
 namespace Drizzle.Engine.Raylib.Drawing;
 
 /// <summary>
-/// Interface drawings kept as pictures, so a steady one costs one quad a frame instead of the hundreds or
-/// thousands of vertices software GL shades and sets up on the calling thread. A drawing gets its picture
-/// once it has been wanted unchanged on two frames in a row (anything animated stays direct); the picture is
-/// laid down with straight alpha at whole-pixel offsets, which gives the same pixels as drawing it directly.
-/// The key holds everything that changes the pixels, apart from a whole-pixel position.
+/// Interface drawings kept as pictures on a shared <see cref="PictureAtlas"/>, so a steady one costs one quad a
+/// frame instead of the hundreds or thousands of vertices software GL shades and sets up on the calling
+/// thread, and runs of them go down in one draw. A drawing gets its picture once it has been wanted unchanged
+/// on two frames in a row (anything animated stays direct); the picture is laid down with straight alpha at
+/// whole-pixel offsets, which gives the same pixels as drawing it directly. The key holds everything that
+/// changes the pixels, apart from a whole-pixel position.
 /// </summary>
-internal abstract class PictureCache<TKey> : IDisposable where TKey : IEquatable<TKey>
+internal abstract class PictureCache<TKey>(UiPainter painter, PictureAtlas atlas, int maxPictures) where TKey : IEquatable<TKey>
 {
     private const int EvictAfterFrames = 120;
     private const int SweepEveryFrames = 60;
-    private const int MaxSide = 2048;
 
     private sealed class Entry
     {
-        public RenderTexture2D Picture;
+        public Rectangle Slot;
         public Vector2 Anchor;
         public long LastSeen;
+        public int Generation;
     }
 
     private readonly Dictionary<TKey, Entry> _entries = [];
@@ -30,21 +30,12 @@ internal abstract class PictureCache<TKey> : IDisposable where TKey : IEquatable
     private HashSet<TKey> _seenBefore = [];
     private HashSet<TKey> _seenNow = [];
     private long _frame = long.MinValue;
-    private long _pixels;
-    private Shader _straighten;
 
-    protected PictureCache(UiPainter painter, int maxPictures, long maxPixels)
-    {
-        Painter = painter;
-        MaxPictures = maxPictures;
-        MaxPixels = maxPixels;
-    }
+    protected UiPainter Painter { get; } = painter;
 
-    protected UiPainter Painter { get; }
+    protected PictureAtlas Atlas { get; } = atlas;
 
-    public int MaxPictures { get; }
-
-    public long MaxPixels { get; }
+    public int MaxPictures { get; } = maxPictures;
 
     public int Pictures => _entries.Count;
 
@@ -60,7 +51,7 @@ internal abstract class PictureCache<TKey> : IDisposable where TKey : IEquatable
             _frame = frame;
         }
         if (!Cacheable(key)) return;
-        if (_entries.TryGetValue(key, out var e))
+        if (Current(key) is { } e)
         {
             e.LastSeen = frame;
             return;
@@ -71,35 +62,28 @@ internal abstract class PictureCache<TKey> : IDisposable where TKey : IEquatable
             return;
         }
         if (_entries.Count >= MaxPictures || !Measure(key, out var w, out var h, out var anchor)) return;
-        if (w > MaxSide || h > MaxSide || _pixels + ((long)w * h) > MaxPixels) return;
-        var picture = Paint(key, w, h, anchor);
-        if (picture.Id == 0) return;
-        _entries[key] = new Entry { Picture = picture, Anchor = anchor, LastSeen = frame };
-        _pixels += (long)w * h;
+        if (!Atlas.TryPlace(w, h, frame, out var slot)) return;
+        Render(key, slot, anchor);
+        _entries[key] = new Entry { Slot = slot, Anchor = anchor, LastSeen = frame, Generation = Atlas.Generation };
     }
 
-    /// <summary>True when the drawing has a picture, with the point of it that lands on the drawing's whole-pixel anchor.</summary>
-    protected bool TryGetPicture(in TKey key, out RenderTexture2D picture, out Vector2 anchor)
+    /// <summary>Lays the drawing's picture down with its anchor at <paramref name="at"/> (whole pixels); false when it has none.</summary>
+    protected bool TryLay(in TKey key, Vector2 at)
     {
-        if (!_entries.TryGetValue(key, out var e))
-        {
-            picture = default;
-            anchor = default;
-            return false;
-        }
-        picture = e.Picture;
-        anchor = e.Anchor;
+        if (Current(key) is not { } e) return false;
+        Atlas.Lay(Painter, e.Slot, at - e.Anchor);
         return true;
     }
 
-    /// <summary>Lays a picture down so its anchor falls on <paramref name="at"/> (whole pixels).</summary>
-    protected void Lay(RenderTexture2D picture, Vector2 anchor, Vector2 at)
+    public bool HasPicture(in TKey key) => Current(key) is not null;
+
+    /// <summary>The drawing's entry while its picture is still on the atlas.</summary>
+    private Entry? Current(in TKey key)
     {
-        var w = picture.Texture.Width;
-        var h = picture.Texture.Height;
-        // Render textures keep their first row at the bottom.
-        Painter.DrawTexturedRect(picture.Texture.Id, new Vector2(0f, 1f), new Vector2(1f, 0f),
-            new Rectangle(at.X - anchor.X, at.Y - anchor.Y, w, h), Color.White);
+        if (!_entries.TryGetValue(key, out var e)) return null;
+        if (e.Generation == Atlas.Generation) return e;
+        _entries.Remove(key);
+        return null;
     }
 
     public void Sweep(long frame)
@@ -107,14 +91,8 @@ internal abstract class PictureCache<TKey> : IDisposable where TKey : IEquatable
         if (frame % SweepEveryFrames != 0) return;
         _stale.Clear();
         foreach (var (key, entry) in _entries)
-            if (frame - entry.LastSeen > EvictAfterFrames) _stale.Add(key);
-        foreach (var key in _stale)
-        {
-            var picture = _entries[key].Picture;
-            _pixels -= (long)picture.Texture.Width * picture.Texture.Height;
-            Unload(picture);
-            _entries.Remove(key);
-        }
+            if (frame - entry.LastSeen > EvictAfterFrames || entry.Generation != Atlas.Generation) _stale.Add(key);
+        foreach (var key in _stale) _entries.Remove(key);
     }
 
     protected abstract bool Cacheable(in TKey key);
@@ -125,69 +103,11 @@ internal abstract class PictureCache<TKey> : IDisposable where TKey : IEquatable
     /// <summary>Draws the drawing with its whole-pixel anchor at <paramref name="anchor"/>.</summary>
     protected abstract void DrawContent(in TKey key, Vector2 anchor);
 
-    /// <summary>Draws the picture: the layers over transparency, then turned back to straight alpha.</summary>
-    protected virtual RenderTexture2D Paint(in TKey key, int w, int h, Vector2 anchor)
+    /// <summary>Draws the picture into its slot on the atlas.</summary>
+    protected virtual void Render(in TKey key, Rectangle slot, Vector2 anchor)
     {
-        var layers = Rl.LoadRenderTexture(w, h);
-        if (layers.Id == 0) return default;
-        var picture = Rl.LoadRenderTexture(w, h);
-        if (picture.Id == 0)
-        {
-            Rl.UnloadRenderTexture(layers);
-            return default;
-        }
-        Rl.SetTextureFilter(layers.Texture, TextureFilter.Point);
-        Rl.SetTextureFilter(picture.Texture, TextureFilter.Point);
-
-        Rl.BeginTextureMode(layers);
-        Rl.ClearBackground(new Color(0, 0, 0, 0));
-        // Colour blends as on the screen while coverage adds up: premultiplied colour over transparency.
-        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-        Rl.BeginBlendMode(BlendMode.CustomSeparate);
+        Atlas.BeginPicture(slot);
         DrawContent(key, anchor);
-        Rl.EndBlendMode();
-        Rl.EndTextureMode();
-
-        // Back to straight alpha, so the picture goes down with the interface's usual blending and batches with it.
-        Rl.BeginTextureMode(picture);
-        Rl.ClearBackground(new Color(0, 0, 0, 0));
-        Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
-        Rl.BeginBlendMode(BlendMode.Custom);
-        Rl.BeginShaderMode(Straighten());
-        Rl.DrawTexturePro(layers.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
-        Rl.EndShaderMode();
-        Rl.EndBlendMode();
-        Rl.EndTextureMode();
-        Rl.UnloadRenderTexture(layers);
-        return picture;
-    }
-
-    protected virtual void Unload(RenderTexture2D picture) => Rl.UnloadRenderTexture(picture);
-
-    private Shader Straighten()
-    {
-        if (_straighten.Id == 0) _straighten = Rl.LoadShaderFromMemory(null, StraightenSource);
-        return _straighten;
-    }
-
-    private const string StraightenSource = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 p = texture(texture0, fragTexCoord);
-            finalColor = p.a > 0.0 ? vec4(min(p.rgb / p.a, vec3(1.0)), p.a) : vec4(0.0);
-        }
-        """;
-
-    public void Dispose()
-    {
-        foreach (var e in _entries.Values) Unload(e.Picture);
-        _entries.Clear();
-        _pixels = 0;
-        if (_straighten.Id != 0) Rl.UnloadShader(_straighten);
-        _straighten = default;
+        Atlas.EndPicture(Painter, slot);
     }
 }

@@ -8,10 +8,9 @@ namespace Drizzle.Engine.Raylib.Drawing;
 /// pictures: one quad a frame instead of the feathered fans and rings of <see cref="UiPainter.DrawRoundedRect"/>.
 /// Shapes that change size, fill amount or colour from frame to frame stay direct.
 /// </summary>
-internal sealed class ShapeCache(UiPainter painter) : PictureCache<ShapeCache.Key>(painter, MaxShapes, MaxShapePixels)
+internal sealed class ShapeCache(UiPainter painter, PictureAtlas atlas) : PictureCache<ShapeCache.Key>(painter, atlas, MaxShapes)
 {
     private const int MaxShapes = 256;
-    private const long MaxShapePixels = 16L << 20;
 
     /// <summary>
     /// Everything that changes a shape's pixels, apart from a whole-pixel move: its size, where it sits inside
@@ -29,8 +28,7 @@ internal sealed class ShapeCache(UiPainter painter) : PictureCache<ShapeCache.Ke
     /// <summary>Draws the shape at <paramref name="rect"/> (made from the same key), from its picture when it has one.</summary>
     public void Draw(in Key key, Rectangle rect)
     {
-        if (TryGetPicture(key, out var picture, out var anchor)) Lay(picture, anchor, new Vector2(MathF.Floor(rect.X), MathF.Floor(rect.Y)));
-        else DrawShape(key, rect);
+        if (!TryLay(key, new Vector2(MathF.Floor(rect.X), MathF.Floor(rect.Y)))) DrawShape(key, rect);
     }
 
     protected override bool Cacheable(in Key key) =>

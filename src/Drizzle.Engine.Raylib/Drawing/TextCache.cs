@@ -7,10 +7,9 @@ namespace Drizzle.Engine.Raylib.Drawing;
 /// Finished single-line texts (shadow, outline and fill) kept as pictures, so a steady label costs one quad a
 /// frame instead of the couple of dozen outline passes per glyph; animated sizes and fades stay direct.
 /// </summary>
-internal sealed class TextCache(UiPainter painter) : PictureCache<TextCache.Key>(painter, MaxTexts, MaxTextPixels)
+internal sealed class TextCache(UiPainter painter, PictureAtlas atlas) : PictureCache<TextCache.Key>(painter, atlas, MaxTexts)
 {
     private const int MaxTexts = 192;
-    private const long MaxTextPixels = 16L << 20;
 
     /// <summary>Everything that changes a text's pixels, apart from where it stands.</summary>
     public readonly record struct Key(
@@ -18,12 +17,8 @@ internal sealed class TextCache(UiPainter painter) : PictureCache<TextCache.Key>
         Vector2 ShadowOffset, Color ShadowColour);
 
     /// <summary>Draws the text from its picture if it has one; false when it must be drawn directly.</summary>
-    public bool TryDraw(in Key key, Rectangle rect, TextAlign align)
-    {
-        if (!TryGetPicture(key, out var picture, out var anchor)) return false;
-        Lay(picture, anchor, Painter.FirstLineStart(key.Text, rect, key.FontSize, align, key.Bold));
-        return true;
-    }
+    public bool TryDraw(in Key key, Rectangle rect, TextAlign align) =>
+        TryLay(key, Painter.FirstLineStart(key.Text, rect, key.FontSize, align, key.Bold));
 
     protected override bool Cacheable(in Key key) =>
         key.Text.Length > 0 && key.FontSize > 0f && key.Colour.A > 0 && !key.Text.Contains('\n');
