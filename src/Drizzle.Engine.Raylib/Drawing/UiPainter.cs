@@ -108,7 +108,8 @@ public sealed class UiPainter : IDisposable
         shadowSoftness = MathF.Max(shadowSoftness, Feather);
         bool hasOutline = outlineWidth > 0f && outlineColour.A > 0;
         float outer = hasOutline ? outlineWidth : 0f;
-        BuildShape(rect, cornerRadius, outer + shadowSoftness);
+        // Segments for the outermost ring actually drawn: the shadow's blur, else the outline's or fill's feather.
+        BuildShape(rect, cornerRadius, outer + ((shadowColour.A > 0 ? shadowSoftness : Feather) * 0.5f));
 
         Rlgl.CheckRenderBatchLimit(pointCount * 40);
         Rlgl.Begin(DrawMode.Triangles);
