@@ -146,6 +146,43 @@ public sealed class PictureCacheTests
         Assert.Empty(huge.Painted);
     }
 
+    [Fact]
+    public void Looking_drawings_up_allocates_nothing()
+    {
+        var atlas = new PictureAtlas();
+        var shapes = new ShapeCache(null!, atlas);
+        var texts = new TextCache(null!, atlas);
+        var shapeKeys = new ShapeCache.Key[20];
+        var textKeys = new TextCache.Key[20];
+        for (var i = 0; i < shapeKeys.Length; i++)
+        {
+            shapeKeys[i] = ShapeCache.KeyOf(new Rectangle(i, 3.5f, 40f, 20f), 8f, Color.Red, 2f, Color.Black, new Vector2(0f, 3f), Color.Gray,
+                1f, i / 20f, i % 2 == 0 ? Color.Blue : null);
+            textKeys[i] = new TextCache.Key("Score", 10f + i, true, Color.White, 2f, Color.Black, Vector2.One, Color.Gray);
+        }
+
+        // Each drawing is wanted every other frame, so none is ever drawn (which would need a window).
+        void Frames(long from, long to)
+        {
+            for (var f = from; f < to; f++)
+            {
+                for (var i = (int)(f % 2); i < shapeKeys.Length; i += 2)
+                {
+                    shapes.Prepare(shapeKeys[i], f);
+                    texts.Prepare(textKeys[i], f);
+                    Assert.False(shapes.HasPicture(shapeKeys[i]) || texts.HasPicture(textKeys[i]));
+                }
+                shapes.Sweep(f);
+                texts.Sweep(f);
+            }
+        }
+
+        Frames(1, 10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(10, 200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     public static TheoryData<string, Rectangle, bool> Moves => new()
     {
         { "moved by whole pixels", new Rectangle(31.25f, 12.5f, 40f, 20f), true },

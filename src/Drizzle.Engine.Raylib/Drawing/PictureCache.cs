@@ -95,6 +95,9 @@ internal abstract class PictureCache<TKey>(UiPainter painter, PictureAtlas atlas
         foreach (var key in _stale) _entries.Remove(key);
     }
 
+    /// <summary>A colour as one number, for keys: comparing colours as they are would box them on every look-up.</summary>
+    protected static uint Packed(Color c) => (uint)(c.R | (c.G << 8) | (c.B << 16) | (c.A << 24));
+
     protected abstract bool Cacheable(in TKey key);
 
     /// <summary>The picture's size and where in it the drawing's whole-pixel anchor goes; false to keep it direct.</summary>

@@ -18,7 +18,18 @@ internal sealed class ShapeCache(UiPainter painter, PictureAtlas atlas) : Pictur
     /// </summary>
     public readonly record struct Key(
         Vector2 Size, Vector2 SubPixel, float CornerRadius, Color Fill, Color? BottomFill, float OutlineWidth, Color OutlineColour,
-        Vector2 ShadowOffset, Color ShadowColour, float HorizontalFill, float RadialFill);
+        Vector2 ShadowOffset, Color ShadowColour, float HorizontalFill, float RadialFill)
+    {
+        public bool Equals(Key o) =>
+            Size == o.Size && SubPixel == o.SubPixel && CornerRadius == o.CornerRadius && Packed(Fill) == Packed(o.Fill)
+            && BottomFill.HasValue == o.BottomFill.HasValue && Packed(BottomFill.GetValueOrDefault()) == Packed(o.BottomFill.GetValueOrDefault())
+            && OutlineWidth == o.OutlineWidth && Packed(OutlineColour) == Packed(o.OutlineColour) && ShadowOffset == o.ShadowOffset
+            && Packed(ShadowColour) == Packed(o.ShadowColour) && HorizontalFill == o.HorizontalFill && RadialFill == o.RadialFill;
+
+        public override int GetHashCode() => HashCode.Combine(
+            Size, SubPixel, CornerRadius, Packed(Fill), Packed(BottomFill.GetValueOrDefault()), OutlineWidth,
+            HashCode.Combine(Packed(OutlineColour), ShadowOffset, Packed(ShadowColour), HorizontalFill, RadialFill));
+    }
 
     public static Key KeyOf(Rectangle rect, float cornerRadius, Color fill, float outlineWidth, Color outlineColour,
         Vector2 shadowOffset, Color shadowColour, float horizontalFill, float radialFill, Color? bottomFill) =>

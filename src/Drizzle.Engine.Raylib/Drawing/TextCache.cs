@@ -14,7 +14,17 @@ internal sealed class TextCache(UiPainter painter, PictureAtlas atlas) : Picture
     /// <summary>Everything that changes a text's pixels, apart from where it stands.</summary>
     public readonly record struct Key(
         string Text, float FontSize, bool Bold, Color Colour, float OutlineWidth, Color OutlineColour,
-        Vector2 ShadowOffset, Color ShadowColour);
+        Vector2 ShadowOffset, Color ShadowColour)
+    {
+        public bool Equals(Key o) =>
+            string.Equals(Text, o.Text, StringComparison.Ordinal) && FontSize == o.FontSize && Bold == o.Bold
+            && Packed(Colour) == Packed(o.Colour) && OutlineWidth == o.OutlineWidth && Packed(OutlineColour) == Packed(o.OutlineColour)
+            && ShadowOffset == o.ShadowOffset && Packed(ShadowColour) == Packed(o.ShadowColour);
+
+        public override int GetHashCode() => HashCode.Combine(
+            string.GetHashCode(Text, StringComparison.Ordinal), FontSize, Bold, Packed(Colour), OutlineWidth, Packed(OutlineColour),
+            ShadowOffset, Packed(ShadowColour));
+    }
 
     /// <summary>Draws the text from its picture if it has one; false when it must be drawn directly.</summary>
     public bool TryDraw(in Key key, Rectangle rect, TextAlign align) =>
