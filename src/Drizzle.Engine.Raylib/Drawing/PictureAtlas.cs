@@ -36,8 +36,6 @@ internal sealed class PictureAtlas : IDisposable
     /// <summary>Counts the page's fresh starts: pictures placed in an older generation are gone.</summary>
     public int Generation { get; private set; }
 
-    public uint TextureId => _page.Texture.Id;
-
     /// <summary>Finds room for a picture; when the page is full and has not started over lately, it starts over.</summary>
     public bool TryPlace(int width, int height, long frame, out Rectangle slot)
     {

@@ -35,8 +35,6 @@ internal abstract class PictureCache<TKey>(UiPainter painter, PictureAtlas atlas
 
     protected PictureAtlas Atlas { get; } = atlas;
 
-    public int MaxPictures { get; } = maxPictures;
-
     public int Pictures => _entries.Count;
 
     /// <summary>Notes a drawing wanted this frame and draws its picture when it has stayed the same; call before the frame's drawing starts.</summary>
@@ -61,7 +59,7 @@ internal abstract class PictureCache<TKey>(UiPainter painter, PictureAtlas atlas
             _seenNow.Add(key);
             return;
         }
-        if (_entries.Count >= MaxPictures || !Measure(key, out var w, out var h, out var anchor)) return;
+        if (_entries.Count >= maxPictures || !Measure(key, out var w, out var h, out var anchor)) return;
         if (!Atlas.TryPlace(w, h, frame, out var slot)) return;
         Render(key, slot, anchor);
         _entries[key] = new Entry { Slot = slot, Anchor = anchor, LastSeen = frame, Generation = Atlas.Generation };
