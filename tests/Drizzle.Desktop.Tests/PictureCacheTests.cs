@@ -139,6 +139,22 @@ public sealed class PictureCacheTests
     }
 
     [Fact]
+    public void The_space_of_pictures_let_go_serves_new_ones_before_the_page_starts_over()
+    {
+        var atlas = new PictureAtlas();
+        // Four pictures of 1000 x 1000 fill the page.
+        var cache = new Pictures(atlas: atlas) { Side = 1000 };
+        cache.Want(1, 2, 0, 1, 2, 3);
+        cache.Want(3, 180, 0, 1);
+        Assert.False(cache.Has(2) || cache.Has(3));
+
+        cache.Want(181, 182, 0, 1, 4, 5);
+        Assert.True(cache.Has(4) && cache.Has(5) && cache.Has(0) && cache.Has(1));
+        Assert.Equal(0, atlas.Generation);
+        Assert.Equal(cache.Slots[2..4].Select(s => s.Slot).OrderBy(r => (r.Y, r.X)), cache.Slots[4..].Select(s => s.Slot).OrderBy(r => (r.Y, r.X)));
+    }
+
+    [Fact]
     public void Pictures_larger_than_the_scratch_page_stay_direct()
     {
         var huge = new Pictures { Side = PictureAtlas.MaxPictureSide + 1 };

@@ -6,8 +6,9 @@ namespace Drizzle.Engine.Raylib.Drawing;
 
 /// <summary>
 /// One page the interface's cached pictures share, packed in shelves of similar heights, so a run of pictures
-/// goes down as one draw instead of one per picture. Space is not given back one picture at a time: when the
-/// page is full it starts over (at most every couple of seconds), and the caches draw again what is still wanted.
+/// goes down as one draw instead of one per picture. The space of a picture let go serves the next one of its
+/// shelf's height that is no wider; when the page is full all the same it starts over (at most every couple of
+/// seconds), and the caches draw again what is still wanted.
 /// </summary>
 internal sealed class PictureAtlas : IDisposable
 {
@@ -20,6 +21,8 @@ internal sealed class PictureAtlas : IDisposable
     private const int StartOverAfterFrames = 120;
 
     private readonly List<Shelf> _shelves = [];
+    // Spaces given back: position, width and shelf height.
+    private readonly List<Rectangle> _free = [];
     private int _nextShelfY;
     private long _startedOver = long.MinValue / 2;
     private RenderTexture2D _page;
@@ -36,39 +39,63 @@ internal sealed class PictureAtlas : IDisposable
     /// <summary>Counts the page's fresh starts: pictures placed in an older generation are gone.</summary>
     public int Generation { get; private set; }
 
-    /// <summary>Finds room for a picture; when the page is full and has not started over lately, it starts over.</summary>
-    public bool TryPlace(int width, int height, long frame, out Rectangle slot)
+    /// <summary>
+    /// Finds room for a picture: <paramref name="slot"/> is where it goes, <paramref name="space"/> what it takes
+    /// (to give back with <see cref="Release"/>). When the page is full and has not started over lately, it starts over.
+    /// </summary>
+    public bool TryPlace(int width, int height, long frame, out Rectangle slot, out Rectangle space)
     {
-        slot = default;
+        slot = space = default;
         if (width <= 0 || height <= 0 || width > MaxPictureSide || height > MaxPictureSide) return false;
-        if (TryPack(width, height, out slot)) return true;
+        if (TryPack(width, height, out space))
+        {
+            slot = new Rectangle(space.X, space.Y, width, height);
+            return true;
+        }
         if (frame - _startedOver < StartOverAfterFrames) return false;
         _startedOver = frame;
         _shelves.Clear();
+        _free.Clear();
         _nextShelfY = 0;
         Generation++;
-        return TryPack(width, height, out slot);
+        if (!TryPack(width, height, out space)) return false;
+        slot = new Rectangle(space.X, space.Y, width, height);
+        return true;
     }
 
-    private bool TryPack(int width, int height, out Rectangle slot)
+    /// <summary>Gives a picture's space back, unless the page has started over since it was placed.</summary>
+    public void Release(Rectangle space, int generation)
+    {
+        if (generation == Generation) _free.Add(space);
+    }
+
+    private bool TryPack(int width, int height, out Rectangle space)
     {
         var shelfHeight = (height + ShelfStep - 1) / ShelfStep * ShelfStep;
+        for (var i = 0; i < _free.Count; i++)
+        {
+            space = _free[i];
+            if (space.Height != shelfHeight || space.Width < width) continue;
+            _free[i] = _free[^1];
+            _free.RemoveAt(_free.Count - 1);
+            return true;
+        }
         for (var i = 0; i < _shelves.Count; i++)
         {
             var s = _shelves[i];
             if (s.Height != shelfHeight || s.X + width > Side) continue;
-            slot = new Rectangle(s.X, s.Y, width, height);
+            space = new Rectangle(s.X, s.Y, width, shelfHeight);
             s.X += width;
             _shelves[i] = s;
             return true;
         }
         if (_nextShelfY + shelfHeight > Side)
         {
-            slot = default;
+            space = default;
             return false;
         }
         _shelves.Add(new Shelf { Y = _nextShelfY, Height = shelfHeight, X = width });
-        slot = new Rectangle(0, _nextShelfY, width, height);
+        space = new Rectangle(0, _nextShelfY, width, shelfHeight);
         _nextShelfY += shelfHeight;
         return true;
     }

@@ -19,6 +19,7 @@ internal abstract class PictureCache<TKey>(UiPainter painter, PictureAtlas atlas
     private sealed class Entry
     {
         public Rectangle Slot;
+        public Rectangle Space;
         public Vector2 Anchor;
         public long LastSeen;
         public int Generation;
@@ -60,9 +61,9 @@ internal abstract class PictureCache<TKey>(UiPainter painter, PictureAtlas atlas
             return;
         }
         if (_entries.Count >= maxPictures || !Measure(key, out var w, out var h, out var anchor)) return;
-        if (!Atlas.TryPlace(w, h, frame, out var slot)) return;
+        if (!Atlas.TryPlace(w, h, frame, out var slot, out var space)) return;
         Render(key, slot, anchor);
-        _entries[key] = new Entry { Slot = slot, Anchor = anchor, LastSeen = frame, Generation = Atlas.Generation };
+        _entries[key] = new Entry { Slot = slot, Space = space, Anchor = anchor, LastSeen = frame, Generation = Atlas.Generation };
     }
 
     /// <summary>Lays the drawing's picture down with its anchor at <paramref name="at"/> (whole pixels); false when it has none.</summary>
@@ -90,7 +91,12 @@ internal abstract class PictureCache<TKey>(UiPainter painter, PictureAtlas atlas
         _stale.Clear();
         foreach (var (key, entry) in _entries)
             if (frame - entry.LastSeen > EvictAfterFrames || entry.Generation != Atlas.Generation) _stale.Add(key);
-        foreach (var key in _stale) _entries.Remove(key);
+        foreach (var key in _stale)
+        {
+            var e = _entries[key];
+            Atlas.Release(e.Space, e.Generation);
+            _entries.Remove(key);
+        }
     }
 
     /// <summary>A colour as one number, for keys: comparing colours as they are would box them on every look-up.</summary>
