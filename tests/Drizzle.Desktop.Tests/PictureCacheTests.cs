@@ -110,11 +110,11 @@ public sealed class PictureCacheTests
         var atlas = new PictureAtlas();
         var texts = new Pictures(maxPictures: 1000, atlas) { Side = 300 };
         var shapes = new Pictures(maxPictures: 1000, atlas) { Side = 100 };
-        // 36 texts of 300 and 400 shapes of 100 do not fit on 2048 x 2048 together.
+        // 36 texts of 300 and 300 shapes of 100 do not fit on 2048 x 2048 together.
         texts.Want(1, 2, [.. Enumerable.Range(0, 36)]);
-        shapes.Want(3, 4, [.. Enumerable.Range(0, 400)]);
+        shapes.Want(3, 4, [.. Enumerable.Range(0, 300)]);
         var placed = texts.Slots.Concat(shapes.Slots).ToList();
-        Assert.Equal(436, placed.Count);
+        Assert.Equal(336, placed.Count);
         for (var i = 0; i < placed.Count; i++)
         {
             var a = placed[i].Slot;
@@ -130,7 +130,7 @@ public sealed class PictureCacheTests
         // The page filled up on frame 4 and started over then: the texts placed before it are gone from both caches' view.
         Assert.Equal(1, atlas.Generation);
         Assert.False(texts.Has(0));
-        Assert.True(shapes.Has(399));
+        Assert.True(shapes.Has(299));
         // Too soon to start over again: what does not fit stays direct.
         texts.Want(10, 60, [.. Enumerable.Range(0, 36)]);
         Assert.Equal(1, atlas.Generation);

@@ -17,7 +17,9 @@ internal sealed class PictureAtlas : IDisposable
     /// <summary>The largest picture side; pictures are drawn on a scratch page of this size first.</summary>
     public const int MaxPictureSide = 1024;
 
+    // Spaces are handed out in steps, so a picture let go fits the next one of about its size (a changed score).
     private const int ShelfStep = 8;
+    private const int WidthStep = 16;
     private const int StartOverAfterFrames = 120;
 
     private readonly List<Shelf> _shelves = [];
@@ -72,6 +74,7 @@ internal sealed class PictureAtlas : IDisposable
     private bool TryPack(int width, int height, out Rectangle space)
     {
         var shelfHeight = (height + ShelfStep - 1) / ShelfStep * ShelfStep;
+        width = (width + WidthStep - 1) / WidthStep * WidthStep;
         for (var i = 0; i < _free.Count; i++)
         {
             space = _free[i];
