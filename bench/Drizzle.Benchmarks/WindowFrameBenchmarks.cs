@@ -3,8 +3,10 @@ using BenchmarkDotNet.Attributes;
 using Drizzle.Engine;
 using Drizzle.Engine.Rendering;
 using Drizzle.Engine.Scene;
+using Drizzle.Engine.UI;
 using Drizzle.Game.Flow;
 using Drizzle.Game.Paint;
+using Drizzle.Game.UI;
 
 namespace Drizzle.Benchmarks;
 
@@ -83,11 +85,16 @@ public class PaintDisplayBenchmark
     }
 }
 
-/// <summary>The whole interface of a running match laid out: after a change, and asked again with nothing changed.</summary>
+/// <summary>
+/// The whole interface of a running match laid out: after the clock's text changed (the rest keeps its last
+/// layout), from nothing (after a window resize), and asked again with nothing changed.
+/// </summary>
 [MemoryDiagnoser]
 public class UiLayoutBenchmark
 {
     private World _world = null!;
+    private UIText _clock = null!;
+    private int _layouts;
 
     [GlobalSetup]
     public void Setup()
@@ -96,6 +103,7 @@ public class UiLayoutBenchmark
         var gm = GameManager.instance ?? throw new InvalidOperationException("The scene has no match controller.");
         for (var i = 0; i < 60 * 30 && !gm.StartFlg; i++) _world.Step(1f / 60f);
         for (var i = 0; i < 60 * 10; i++) _world.Step(1f / 60f);
+        _clock = _world.Scene.FindFirst<TimeUI>()?.countText ?? throw new InvalidOperationException("The scene has no clock.");
     }
 
     [GlobalCleanup]
@@ -104,7 +112,15 @@ public class UiLayoutBenchmark
     [Benchmark]
     public void LayoutAfterAChange()
     {
+        _clock.Text = (_layouts++ & 1) == 0 ? "1:05" : "1:04";
         _world.Ui.MarkChanged();
+        _world.Ui.LayoutIfChanged();
+    }
+
+    [Benchmark]
+    public void LayoutFromNothing()
+    {
+        _world.Ui.ScreenWidth = (_layouts++ & 1) == 0 ? Canvas.ReferenceWidth + 1f : Canvas.ReferenceWidth;
         _world.Ui.LayoutIfChanged();
     }
 

@@ -29,6 +29,46 @@ public class TransformTests
         AssertNear(Vector3.Transform(Vector3.UnitZ, child.Transform.LocalRotation), Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(new Vector3(30f, 0f, 0f))));
     }
 
+    /// <summary>
+    /// Setting the value a transform already has (an animation holding its last pose) keeps the cached world
+    /// values below it; a zero of the other sign is a change, since it can turn a later angle round.
+    /// </summary>
+    [Theory]
+    [InlineData("position", false)]
+    [InlineData("rotation", false)]
+    [InlineData("scale", false)]
+    [InlineData("position", true)]
+    [InlineData("rotation", true)]
+    [InlineData("scale", true)]
+    public void Setting_the_same_value_keeps_the_world_values_and_the_other_zero_does_not(string what, bool otherZero)
+    {
+        var root = new SceneObject("Root");
+        root.Transform.LocalPosition = new Vector3(1f, 0f, 2f);
+        root.Transform.LocalRotation = new Quaternion(0f, 0f, 0f, 1f);
+        root.Transform.LocalScale = new Vector3(2f, 0f, 1f);
+        var leaf = new SceneObject("Leaf");
+        leaf.Transform.SetParent(root.Transform);
+        leaf.Transform.LocalPosition = new Vector3(0f, 0f, 3f);
+        var version = leaf.Transform.WorldVersion;
+
+        var zero = otherZero ? -0f : 0f;
+        switch (what)
+        {
+            case "position": root.Transform.LocalPosition = new Vector3(1f, zero, 2f); break;
+            case "rotation": root.Transform.LocalRotation = new Quaternion(zero, 0f, 0f, 1f); break;
+            case "scale": root.Transform.LocalScale = new Vector3(2f, zero, 1f); break;
+        }
+
+        Assert.Equal(otherZero, version != leaf.Transform.WorldVersion);
+        var stored = what switch
+        {
+            "position" => root.Transform.LocalPosition.Y,
+            "rotation" => root.Transform.LocalRotation.X,
+            _ => root.Transform.LocalScale.Y,
+        };
+        Assert.Equal(otherZero, float.IsNegative(stored));
+    }
+
     [Theory]
     [InlineData("position")]
     [InlineData("rotation")]

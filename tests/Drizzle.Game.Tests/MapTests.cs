@@ -123,6 +123,28 @@ public sealed class MapTests
         Assert.False(map.root.ActiveSelf);
     }
 
+    /// <summary>In a window the picture follows the paint every refresh; headless it is painted at the match's start only.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ThePictureFollowsThePaintOnlyWhereAWindowShowsIt(bool window)
+    {
+        using var game = new GameWorld();
+        game.World.HasWindow = window;
+        game.StepUntil(() => game.TitleIn);
+        var map = Map(game);
+        game.StartPlaying();
+        game.Step(2);
+        var painted = map.Map.Texture!.Version;
+        var before = map.Map.Texture.GetRawData().ToArray();
+
+        game.StepSeconds(3f);
+        Assert.Equal(window, map.Map.Texture.Version != painted);
+        // What a repaint would show now differs from the start: there was paint to follow.
+        map.Repaint();
+        Assert.NotEqual(before, map.Map.Texture.GetRawData().ToArray());
+    }
+
     [Fact]
     public void TheSavedSwitchHidesTheMapAtMatchStartAndTheSettingsCanBringItBack()
     {

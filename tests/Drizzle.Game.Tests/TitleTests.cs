@@ -278,4 +278,30 @@ public sealed class TitleTests : IDisposable
         }
         Assert.All(wanted, s => Assert.Contains(s, reached));
     }
+
+    [Fact]
+    public void The_logo_bobs_and_start_pulses_while_the_title_shows_and_hold_still_while_it_is_away()
+    {
+        using var game = new GameWorld();
+        ToTitle(game);
+        var root = game.Start.animator.SceneObject;
+        var logo = root.FindChild("LogoFrame/Logo")!.Transform;
+        var button = root.FindChild("StartButton")!.Transform;
+        // Over one lap of the logo's loop.
+        Assert.True(Poses(game, logo, button, 2.4f) > 30);
+
+        game.StartPlaying();
+        Assert.Equal(1, Poses(game, logo, button, 2.4f));
+    }
+
+    private static int Poses(GameWorld game, Engine.Scene.Transform logo, Engine.Scene.Transform button, float seconds)
+    {
+        var seen = new HashSet<(System.Numerics.Vector3, System.Numerics.Vector3)>();
+        for (var t = 0f; t < seconds; t += GameWorld.Frame)
+        {
+            game.Step();
+            seen.Add((logo.LocalScale, button.LocalScale));
+        }
+        return seen.Count;
+    }
 }

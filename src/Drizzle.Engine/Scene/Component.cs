@@ -58,6 +58,17 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
+    /// <summary>
+    /// Sets a value the interface's layout reads; a real change has the interface lay this object out again
+    /// (unchanged branches keep their last layout).
+    /// </summary>
+    protected void SetLaidOut<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SceneObject?.MarkLayoutChanged();
+    }
+
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnStart() { }

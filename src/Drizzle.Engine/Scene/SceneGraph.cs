@@ -174,6 +174,7 @@ public sealed class SceneGraph
         if (c.Enabled && !c.enabledCalled && c.SceneObject.ActiveInHierarchy)
         {
             c.enabledCalled = true;
+            c.SceneObject.MarkLayoutChanged();
             c.OnEnable();
             if (!c.started && !c.startQueued)
             {
@@ -188,6 +189,7 @@ public sealed class SceneGraph
         if (objectInactive) StopRoutines(c);
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
+        c.SceneObject.MarkLayoutChanged();
         c.OnDisable();
     }
 
@@ -309,6 +311,7 @@ public sealed class SceneGraph
         if (obj.Transform.Parent is { } parent)
         {
             parent.children.Remove(obj.Transform);
+            parent.SceneObject.MarkLayoutChanged();
             obj.Transform.StopCaching();
         }
         else _roots.Remove(obj);

@@ -12,6 +12,15 @@ public sealed class SceneObject
     internal readonly List<Component> components = [];
     private bool _activeSelf = true;
 
+    /// <summary>
+    /// Something the interface lays out changed here or below since the interface last laid this branch out;
+    /// a clear branch keeps its last layout.
+    /// </summary>
+    internal bool layoutChanged = true;
+
+    /// <summary>Where the interface's last layout put this branch; made on its first layout.</summary>
+    internal UI.LayoutRecord? layoutRecord;
+
     public SceneObject(string name = "Object")
     {
         Name = name;
@@ -114,11 +123,19 @@ public sealed class SceneObject
 
     public override string ToString() => Name;
 
+    /// <summary>Says the interface must lay this object out again, and so every branch it sits in.</summary>
+    internal void MarkLayoutChanged()
+    {
+        layoutChanged = true;
+        for (var p = Parent; p is not null && !p.layoutChanged; p = p.Parent) p.layoutChanged = true;
+    }
+
     private void Attach(Component component)
     {
         if (component.SceneObject is not null) throw new InvalidOperationException("The component already belongs to an object.");
         component.SceneObject = this;
         components.Add(component);
+        MarkLayoutChanged();
         if (World is not null) World.Scene.ComponentsChanged(this);
         if (World is not null && ActiveInHierarchy) World.Scene.Wake(component);
     }
@@ -148,6 +165,7 @@ public sealed class SceneObject
             return;
         }
         ActiveInHierarchy = now;
+        MarkLayoutChanged();
         var scene = World!.Scene;
         scene.ComponentsChanged(this);
         if (now)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Drizzle.Engine.Scene;
 
@@ -33,6 +34,8 @@ public sealed class Transform
         get => _localPosition;
         set
         {
+            // Setting what is already there (an animation holding its last pose) leaves the cached world values standing.
+            if (Same(_localPosition, value)) return;
             _localPosition = value;
             MarkDirty();
         }
@@ -43,6 +46,7 @@ public sealed class Transform
         get => _localRotation;
         set
         {
+            if (Same(_localRotation.AsVector4(), value.AsVector4())) return;
             _localRotation = value;
             MarkDirty();
         }
@@ -53,7 +57,9 @@ public sealed class Transform
         get => _localScale;
         set
         {
+            if (Same(_localScale, value)) return;
             _localScale = value;
+            SceneObject.MarkLayoutChanged();
             MarkDirty();
         }
     }
@@ -165,8 +171,10 @@ public sealed class Transform
         var scale = LossyScale;
         var wasActive = SceneObject.ActiveInHierarchy;
         Parent?.children.Remove(this);
+        Parent?.SceneObject.MarkLayoutChanged();
         Parent = parent;
         parent?.children.Add(this);
+        SceneObject.MarkLayoutChanged();
         MarkDirty();
         var world = SceneObject.World ?? parent?.SceneObject.World;
         if (world is not null) world.Scene.structureVersion++;
@@ -179,6 +187,11 @@ public sealed class Transform
         }
         SceneObject.OnParentChanged(wasActive);
     }
+
+    // Bit for bit, so a zero of the other sign still counts as a change.
+    private static bool Same(Vector3 a, Vector3 b) => Same(new Vector4(a, 0f), new Vector4(b, 0f));
+
+    private static bool Same(Vector4 a, Vector4 b) => Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
 
     internal void StopCaching()
     {

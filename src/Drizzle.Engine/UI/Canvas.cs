@@ -26,7 +26,7 @@ public sealed class Canvas : Component
 /// <summary>Fades and locks a whole branch of the interface.</summary>
 public sealed class CanvasGroup : Component
 {
-    public float Alpha { get; set; } = 1f;
-    public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
+    public float Alpha { get; set => SetLaidOut(ref field, value); } = 1f;
+    public bool Interactable { get; set => SetLaidOut(ref field, value); } = true;
+    public bool BlocksRaycasts { get; set => SetLaidOut(ref field, value); } = true;
 }

@@ -7,13 +7,13 @@ namespace Drizzle.Engine.UI;
 /// <summary>Something the interface draws: an image or a text.</summary>
 public abstract class Graphic : Component
 {
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get; set => SetLaidOut(ref field, value); } = Color.White;
 
     /// <summary>Whether the pointer can hit it.</summary>
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Set by a selectable that tints this graphic for its state.</summary>
-    public Color Tint { get; internal set; } = Color.White;
+    public Color Tint { get; internal set => SetLaidOut(ref field, value); } = Color.White;
 }
 
 public enum FillMethod { Horizontal, Radial }
@@ -93,20 +93,20 @@ public sealed class UIText : Graphic
 
     public UIText() => RaycastTarget = false;
 
-    public string Text { get; set; } = "";
-    public float FontSize { get; set; } = 48f;
+    public string Text { get; set => SetLaidOut(ref field, value); } = "";
+    public float FontSize { get; set => SetLaidOut(ref field, value); } = 48f;
     public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
-    public bool Bold { get; set; } = true;
+    public bool Bold { get; set => SetLaidOut(ref field, value); } = true;
     public float OutlineWidth { get; set; }
     public Color OutlineColor { get; set; } = Color.Black;
     public Vector2 ShadowOffset { get; set; }
     public Color ShadowColor { get; set; } = new(0, 0, 0, 0.3f);
 
-    public bool AutoSize { get; set; }
-    public float MinFontSize { get; set; } = 10f;
+    public bool AutoSize { get; set => SetLaidOut(ref field, value); }
+    public float MinFontSize { get; set => SetLaidOut(ref field, value); } = 10f;
 
     /// <summary>The largest size auto-size may pick; <see cref="FontSize"/> when 0.</summary>
-    public float MaxFontSize { get; set; }
+    public float MaxFontSize { get; set => SetLaidOut(ref field, value); }
 
     /// <summary>The size it is drawn at, in reference units: <see cref="FontSize"/>, or the auto-size result of the last layout.</summary>
     public float ResolvedFontSize => AutoSize ? _autoSize : FontSize;

@@ -47,7 +47,7 @@ public sealed class PageScroller : Selectable
     public bool PageButtons { get; set; } = true;
 
     /// <summary>Hides what lies outside its rectangle (the neighbouring pages).</summary>
-    public bool ClipContent { get; set; } = true;
+    public bool ClipContent { get; set => SetLaidOut(ref field, value); } = true;
 
     public IReadOnlyList<SceneObject> Pages => _pages;
 

@@ -11,11 +11,11 @@ namespace Drizzle.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 AnchorMin { get; set => SetLaidOut(ref field, value); } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set => SetLaidOut(ref field, value); } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set => SetLaidOut(ref field, value); } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set => SetLaidOut(ref field, value); }
+    public Vector2 SizeDelta { get; set => SetLaidOut(ref field, value); } = new(100, 100);
 
     /// <summary>
     /// The rectangle as last laid out, in reference units of its canvas (y up, before object scales); widgets

@@ -21,7 +21,7 @@ public abstract class Selectable : Component
     /// <summary>The mask rectangle it was laid out under (window pixels), if any.</summary>
     internal UiRect? clip;
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get; set => SetLaidOut(ref field, value); } = true;
 
     /// <summary>Whether keys and gamepad can select it (on-screen game controls opt out).</summary>
     public bool Navigable { get; set; } = true;

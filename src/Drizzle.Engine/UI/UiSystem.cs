@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Drizzle.Engine.Rendering;
 using Drizzle.Engine.Scene;
 
@@ -26,9 +27,17 @@ public sealed class UiSystem
 {
     private readonly World _world;
     private readonly List<Canvas> _canvases = [];
-    private readonly List<UiDrawItem> _items = [];
-    private readonly List<Selectable> _selectables = [];
+    // This layout's lists and the last one's, which unchanged branches are copied from.
+    private List<UiDrawItem> _items = [];
+    private List<Selectable> _selectables = [];
+    private List<UiDrawItem> _lastItems = [];
+    private List<Selectable> _lastSelectables = [];
     private int _stamp;
+    // Numbers each branch's layout; a branch's children refer to the one they were laid out in.
+    private int _version;
+    private int _rootVersion;
+    // Whether this layout may keep branches from the last one (it may not after a resize, say).
+    private bool _reuse;
     private Selectable? _pressed;
     private Selectable? _dragTarget;
     private bool _dragging;
@@ -101,15 +110,23 @@ public sealed class UiSystem
         return true;
     }
 
-    /// <summary>Recomputes the draw list from the scene.</summary>
+    /// <summary>
+    /// Recomputes the draw list from the scene. Branches in which nothing the layout reads changed since the
+    /// last layout, placed as they were then, keep what they made then, so every rectangle comes out as a
+    /// whole new layout would make it.
+    /// </summary>
     public void Layout()
     {
+        _reuse = _laidOutWidth == ScreenWidth && _laidOutHeight == ScreenHeight
+            && _laidOutModal == Modal && ReferenceEquals(_laidOutMeasure, TextMeasure);
         _changed = false;
         _laidOutWidth = ScreenWidth;
         _laidOutHeight = ScreenHeight;
         _laidOutModal = Modal;
         _laidOutMeasure = TextMeasure;
         _stamp++;
+        (_items, _lastItems) = (_lastItems, _items);
+        (_selectables, _lastSelectables) = (_lastSelectables, _selectables);
         _items.Clear();
         _selectables.Clear();
         _canvases.Clear();
@@ -126,12 +143,18 @@ public sealed class UiSystem
             }
             _canvases[j + 1] = c;
         }
+        // A canvas inside another is laid out twice a pass, which one record per object cannot follow.
+        for (var i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].SceneObject.Parent is not null) _reuse = false;
         var scale = CanvasScale;
         var root = new UiRect(0, 0, ScreenWidth / scale, ScreenHeight / scale);
         // A dialog that is not shown locks nothing.
         var open = Modal is not { ActiveInHierarchy: true };
-        for (var i = 0; i < _canvases.Count; i++)
-            Walk(_canvases[i].SceneObject, root, Vector2.Zero, new Vector2(scale, scale), 1f, open, true, null);
+        var lastRoot = _rootVersion;
+        _rootVersion = ++_version;
+        var from = new Placement(root, Vector2.Zero, new Vector2(scale, scale), 1f, open, true, null);
+        var parent = new Branch(_reuse, lastRoot, 0, 0, _rootVersion, 0, 0);
+        for (var i = 0; i < _canvases.Count; i++) Walk(_canvases[i].SceneObject, from, parent);
     }
 
     /// <summary>The topmost item under a window position that takes the pointer, if any.</summary>
@@ -262,9 +285,49 @@ public sealed class UiSystem
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Walk(SceneObject obj, UiRect parentRect, Vector2 origin, Vector2 scale, float alpha, bool interactable, bool blocks, UiRect? clip)
+    private void Walk(SceneObject obj, in Placement from, in Branch parent)
     {
         if (!obj.ActiveInHierarchy) return;
+        var record = obj.layoutRecord ??= new LayoutRecord();
+        // Where this branch's last layout sits in the last lists, if the last layout reached it from the same parent.
+        var known = parent.Known && record.ParentVersion == parent.LastVersion;
+        var lastItem = parent.LastItem + record.ItemOffset;
+        var lastSelectable = parent.LastSelectable + record.SelectableOffset;
+        var item = _items.Count;
+        var selectable = _selectables.Count;
+        if (known && !obj.layoutChanged && from.Same(record.From))
+        {
+            _items.AddRange(CollectionsMarshal.AsSpan(_lastItems).Slice(lastItem, record.ItemCount));
+            for (var i = 0; i < record.SelectableCount; i++)
+            {
+                var s = _lastSelectables[lastSelectable + i];
+                s.layoutStamp = _stamp;
+                _selectables.Add(s);
+            }
+        }
+        else
+        {
+            var lastVersion = record.Version;
+            record.Version = ++_version;
+            record.From = from;
+            obj.layoutChanged = false;
+            var inner = LayOut(obj, from);
+            var branch = new Branch(known, lastVersion, lastItem, lastSelectable, record.Version, item, selectable);
+            var children = obj.Transform.Children;
+            for (var i = 0; i < children.Count; i++) Walk(children[i].SceneObject, inner, branch);
+        }
+        record.ParentVersion = parent.Version;
+        record.ItemOffset = item - parent.Item;
+        record.SelectableOffset = selectable - parent.Selectable;
+        record.ItemCount = _items.Count - item;
+        record.SelectableCount = _selectables.Count - selectable;
+    }
+
+    /// <summary>Lays out one object's own graphics and selectables; returns how its children are placed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private Placement LayOut(SceneObject obj, in Placement from)
+    {
+        var (parentRect, origin, scale, alpha, interactable, blocks, clip) = from;
         if (obj == Modal) interactable = true;
         RectTransform? rt = null;
         CanvasGroup? group = null;
@@ -329,9 +392,7 @@ public sealed class UiSystem
             }
         }
         if (masks) clip = clip is { } outer ? outer.Intersect(screenRect) : screenRect;
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++)
-            Walk(children[i].SceneObject, rect, origin, scale, alpha, interactable, blocks, clip);
+        return new Placement(rect, origin, scale, alpha, interactable, blocks, clip);
     }
 
     /// <summary>Laid out this pass, enabled, and usable through every canvas group above it.</summary>
@@ -410,4 +471,41 @@ public sealed class UiSystem
         }
         if (best is not null) Selected = best;
     }
+}
+
+/// <summary>What a branch of the interface is laid out from: its parent's rectangle and what the branches above pass down.</summary>
+internal readonly record struct Placement(UiRect Rect, Vector2 Origin, Vector2 Scale, float Alpha, bool Interactable, bool BlocksRaycasts, UiRect? Clip)
+{
+    /// <summary>Bit for bit the same, so a branch laid out from either comes out the same.</summary>
+    public bool Same(in Placement other) =>
+        Same(Rect, other.Rect) && Same(Origin.X, other.Origin.X) && Same(Origin.Y, other.Origin.Y)
+        && Same(Scale.X, other.Scale.X) && Same(Scale.Y, other.Scale.Y) && Same(Alpha, other.Alpha)
+        && Interactable == other.Interactable && BlocksRaycasts == other.BlocksRaycasts
+        && Clip.HasValue == other.Clip.HasValue && (Clip is not { } c || Same(c, other.Clip!.Value));
+
+    private static bool Same(UiRect a, UiRect b) =>
+        Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Width, b.Width) && Same(a.Height, b.Height);
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+}
+
+/// <summary>
+/// A branch being laid out, as its children see it: whether and where its last layout sits in the last lists
+/// (and that layout's number), and where and under which number it goes in the new ones.
+/// </summary>
+internal readonly record struct Branch(bool Known, int LastVersion, int LastItem, int LastSelectable, int Version, int Item, int Selectable);
+
+/// <summary>
+/// What the last layout made of one object's branch: its layout's number, the parent layout's number it was
+/// made in, where its items and selectables start relative to the parent's, how many, and what it was placed from.
+/// </summary>
+internal sealed class LayoutRecord
+{
+    public int Version;
+    public int ParentVersion = -1;
+    public int ItemOffset;
+    public int SelectableOffset;
+    public int ItemCount;
+    public int SelectableCount;
+    public Placement From;
 }

@@ -39,7 +39,8 @@ internal static class TitleScreen
 
         // START first: with nothing selected yet, Enter goes to the first button of the screen.
         start.startButton = BuildStartButton(root, start);
-        BuildLogo(root);
+        // The logo's bob and START's pulse loop only while the screen shows.
+        Animator[] loops = [BuildLogo(root), start.startButton.GetComponent<Animator>()!];
         start.levelText = BuildLevelCaption(root);
         BuildLevelUps(root, start, atlas);
         BuildPlayerCard(root, start, world.Resources.Load<RainColorSettings>("ScriptableObject/RainColorSettings"));
@@ -53,6 +54,7 @@ internal static class TitleScreen
             .Event(0f, () =>
             {
                 Usable(group, true);
+                Run(loops, true);
                 // Enter on a fresh title starts the match, and the focus ring shows it.
                 start.World.Ui.Selected = start.startButton;
             })
@@ -60,10 +62,15 @@ internal static class TitleScreen
             .Float(scale, K(0f, 0.9f), K(0.45f, 1f, Ease.OutBack)));
         animator.AddState((int)StartUI.State.Out, new AnimationClip(0.35f)
             .Event(0f, () => Usable(group, false))
+            .Event(0.35f, () => Run(loops, false))
             .Float(alpha, K(0f, 1f), K(0.3f, 0f, Ease.InQuad))
             .Float(scale, K(0f, 1f), K(0.35f, 1.08f, Ease.OutQuad)));
         animator.AddState((int)StartUI.State.Hide, new AnimationClip(0f)
-            .Event(0f, () => Usable(group, false))
+            .Event(0f, () =>
+            {
+                Usable(group, false);
+                Run(loops, false);
+            })
             .Float(alpha, K(0f, 0f)));
         // The state survives the screen being switched off and on around the skin screen.
         animator.KeepStateOnDisable = true;
@@ -79,7 +86,13 @@ internal static class TitleScreen
         group.BlocksRaycasts = usable;
     }
 
-    private static void BuildLogo(SceneObject root)
+    /// <summary>Runs or holds looping decorations; held ones go on from where they stood.</summary>
+    private static void Run(Animator[] loops, bool run)
+    {
+        foreach (var loop in loops) loop.Enabled = run;
+    }
+
+    private static Animator BuildLogo(SceneObject root)
     {
         // Smaller than the screen's width allows, so the sides keep room for the cards.
         var frame = Centered(root, "LogoFrame", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(1100, 340));
@@ -103,7 +116,9 @@ internal static class TitleScreen
             .Float(bob, K(0f, 0f), K(0.6f, 16f, Ease.OutQuad), K(1.2f, 0f, Ease.InQuad), K(1.8f, 8f, Ease.OutQuad), K(2.4f, 0f, Ease.InQuad))
             .Float(v => squash.LocalScale = new Vector3(1f + v, 1f - v, 1f),
                 K(0f, 0.03f), K(0.15f, 0f, Ease.OutQuad), K(1.1f, 0f), K(1.2f, 0.02f, Ease.InQuad), K(1.35f, 0f, Ease.OutQuad), K(2.3f, 0f), K(2.4f, 0.03f, Ease.InQuad));
-        logo.AddComponent<Animator>().AddState(0, clip);
+        var animator = logo.AddComponent<Animator>();
+        animator.KeepStateOnDisable = true;
+        return animator.AddState(0, clip);
     }
 
     private static void Drop(SceneObject parent, Vector2 position, float size, EngineColor color)
@@ -139,7 +154,7 @@ internal static class TitleScreen
 
         var pulse = new AnimationClip(1.4f, loop: true)
             .Float(ScaleOf(buttonObj), K(0f, 1f), K(0.7f, 1.06f, Ease.InOutSine), K(1.4f, 1f, Ease.InOutSine));
-        buttonObj.AddComponent<Animator>().AddState(0, pulse);
+        buttonObj.AddComponent<Animator>().AddState(0, pulse).KeepStateOnDisable = true;
         return button;
     }
 

@@ -73,6 +73,8 @@ public sealed class MapUI : Component
         if (!root.ActiveSelf || gm is null) return;
 
         PlaceDots(gm);
+        // Headless nobody sees the picture: it stays as the match's start painted it.
+        if (!World.HasWindow) return;
         var now = (float)Time.RealTime;
         if (now < _nextRefresh) return;
         _nextRefresh = now + refreshInterval;
