@@ -152,6 +152,8 @@ public class PaintTallyBenchmark
 {
     private World _world = null!;
     private PaintTarget[] _surfaces = [];
+    private Brush[] _brushes = [];
+    private readonly Random _random = new(3);
 
     [GlobalSetup]
     public void Setup()
@@ -163,19 +165,21 @@ public class PaintTallyBenchmark
         _world.Step(1f / 60f);
         var brushes = new Brush[12];
         for (var c = 0; c < brushes.Length; c++) brushes[c] = new Brush { splatScale = 3f, splatRandomScaleMin = 0.5f, splatRandomScaleMax = 1.5f, splatChannel = c };
-        var random = new Random(3);
-        for (var frame = 0; frame < 40; frame++)
-        {
-            foreach (var s in surfaces)
-                for (var k = 0; k < 10; k++)
-                {
-                    var p = s.Transform.Position + new Vector3((random.NextSingle() * 20f) - 10f, 0f, (random.NextSingle() * 20f) - 10f);
-                    PaintTarget.PaintObject(s, p, Vector3.UnitY, brushes[random.Next(12)]);
-                }
-            _world.Step(1f / 60f);
-        }
-        PaintTarget.TallyScore();
+        _brushes = brushes;
         _surfaces = surfaces;
+        for (var frame = 0; frame < 40; frame++) PaintFrame(10);
+        PaintTarget.TallyScore();
+    }
+
+    private void PaintFrame(int splatsPerSurface)
+    {
+        foreach (var s in _surfaces)
+            for (var k = 0; k < splatsPerSurface; k++)
+            {
+                var p = s.Transform.Position + new Vector3((_random.NextSingle() * 20f) - 10f, 0f, (_random.NextSingle() * 20f) - 10f);
+                PaintTarget.PaintObject(s, p, Vector3.UnitY, _brushes[_random.Next(12)]);
+            }
+        _world.Step(1f / 60f);
     }
 
     [GlobalCleanup]
@@ -200,6 +204,16 @@ public class PaintTallyBenchmark
             s.splatTex2!.GetWritableBytes(0, 1);
             s.splatTex3!.GetWritableBytes(0, 1);
         }
+        PaintTarget.TallyScore();
+    }
+
+    /// <summary>Two frames of two splats on every surface, then the tally: the paint of a match between two tallies, shortened.</summary>
+    [Benchmark]
+    public void PaintThenTally()
+    {
+        _world.MakeCurrent();
+        PaintFrame(2);
+        PaintFrame(2);
         PaintTarget.TallyScore();
     }
 }

@@ -7,6 +7,7 @@ using static Raylib_cs.Raylib;
 using EngineCamera = Drizzle.Engine.Rendering.Camera;
 using EngineColor = Drizzle.Engine.Rendering.Color;
 using EngineMaterial = Drizzle.Engine.Rendering.Material;
+using EngineMesh = Drizzle.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
 
@@ -29,7 +30,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = [];
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Light> _lights = [];
-    private readonly List<MeshRenderer> _silhouetted = [];
+    private readonly List<(MeshRenderer Renderer, EngineMesh Mesh)> _silhouetted = [];
     private readonly EngineMaterial _silhouette = new(ShaderSources.SilhouetteShader) { Name = "Silhouette" };
     private long _frame;
     // Stamps of the views drawn (each camera's pass its own, below zero so never a frame's number): a shader sets
@@ -136,7 +137,7 @@ internal sealed class SceneRenderer : IDisposable
 
         var frustum = camera.Orthographic
             ? Frustum.None
-            : new Frustum(position, t.Forward, t.Up, t.Right, camera.FieldOfView, width / (float)Math.Max(height, 1), camera.NearClip, camera.FarClip);
+            : new Frustum(position, t.Forward, t.Up, t.Right, camera.FieldOfView, width, height, camera.NearClip, camera.FarClip);
         _renderers.Clear();
         _silhouetted.Clear();
         world.Scene.FindAll(_renderers);
@@ -144,13 +145,14 @@ internal sealed class SceneRenderer : IDisposable
         {
             var r = _renderers[i];
             if (!r.IsActiveAndEnabled) continue;
-            if (!frustum.MayShow(r.Mesh.Bounds, r.Transform.WorldMatrix)) continue;
+            if (!frustum.MayShow(r.Mesh.Bounds, r.Transform.WorldMatrix, out var pixels)) continue;
+            var mesh = r.MeshAt(pixels);
             // Those that show through go last, once everything that can hide them is in the depth buffer.
-            if (r.SilhouetteColor.a > 0f) _silhouetted.Add(r);
-            else DrawRenderer(r, contentRoot, world.Log, lighting);
+            if (r.SilhouetteColor.a > 0f) _silhouetted.Add((r, mesh));
+            else DrawRenderer(r, mesh, contentRoot, world.Log, lighting);
         }
         if (_silhouetted.Count > 0) DrawSilhouettes(contentRoot, world.Log, lighting);
-        for (var i = 0; i < _silhouetted.Count; i++) DrawRenderer(_silhouetted[i], contentRoot, world.Log, lighting);
+        for (var i = 0; i < _silhouetted.Count; i++) DrawRenderer(_silhouetted[i].Renderer, _silhouetted[i].Mesh, contentRoot, world.Log, lighting);
         _silhouetted.Clear();
 
         Rlgl.DrawRenderBatchActive();
@@ -166,9 +168,9 @@ internal sealed class SceneRenderer : IDisposable
         EndMode3D();
     }
 
-    private void DrawRenderer(MeshRenderer r, string? contentRoot, GameLog log, in SceneLighting lighting)
+    private void DrawRenderer(MeshRenderer r, EngineMesh mesh, string? contentRoot, GameLog log, in SceneLighting lighting)
     {
-        var parts = _meshes.Get(r.Mesh, _frame);
+        var parts = _meshes.Get(mesh, _frame);
         var slots = r.SharedMaterials;
         var n = Math.Min(parts.Length, slots.Length);
         if (n == 0) return;
@@ -198,8 +200,9 @@ internal sealed class SceneRenderer : IDisposable
         shader.PrepareFrame(_view, lighting);
         for (var i = 0; i < _silhouetted.Count; i++)
         {
-            var r = _silhouetted[i];
-            var parts = _meshes.Get(r.Mesh, _frame);
+            // A flat shape needs no detail: the coarse mesh whatever the size, if there is one.
+            var r = _silhouetted[i].Renderer;
+            var parts = _meshes.Get(r.CoarseMesh ?? r.Mesh, _frame);
             var model = Matrix4x4.Transpose(r.Transform.WorldMatrix);
             _silhouette.Color = r.SilhouetteColor;
             shader.ForgetBound();
@@ -268,18 +271,20 @@ internal sealed class SceneRenderer : IDisposable
 internal readonly struct Frustum
 {
     private readonly Vector3 _eye, _forward, _left, _right, _top, _bottom;
-    private readonly float _near, _far;
+    private readonly float _near, _far, _pixelsPerSlope;
     private readonly bool _enabled;
 
     public static Frustum None => default;
 
-    public Frustum(Vector3 eye, Vector3 forward, Vector3 up, Vector3 right, float fovDegrees, float aspect, float near, float far)
+    public Frustum(Vector3 eye, Vector3 forward, Vector3 up, Vector3 right, float fovDegrees, int width, int height, float near, float far)
     {
         _enabled = true;
         _eye = eye;
         _forward = forward;
         var halfV = fovDegrees * 0.5f * MathF.PI / 180f;
-        var halfH = MathF.Atan(MathF.Tan(halfV) * aspect);
+        var halfH = MathF.Atan(MathF.Tan(halfV) * (width / (float)Math.Max(height, 1)));
+        // Pixels of the view's height that a size of 1 at a distance of 1 spans.
+        _pixelsPerSlope = height * 0.5f / MathF.Tan(halfV);
         // Inward normals of planes through the eye.
         _top = (forward * MathF.Sin(halfV)) - (up * MathF.Cos(halfV));
         _bottom = (forward * MathF.Sin(halfV)) + (up * MathF.Cos(halfV));
@@ -289,9 +294,13 @@ internal readonly struct Frustum
         _far = far;
     }
 
-    /// <summary>False only when the mesh's local bounds, placed by <paramref name="world"/>, are surely out of view.</summary>
-    public bool MayShow(in Drizzle.Engine.Rendering.MeshBounds bounds, in Matrix4x4 world)
+    /// <summary>
+    /// False only when the mesh's local bounds, placed by <paramref name="world"/>, are surely out of view;
+    /// <paramref name="pixels"/> is about how many pixels across they look (infinite when not measured).
+    /// </summary>
+    public bool MayShow(in Drizzle.Engine.Rendering.MeshBounds bounds, in Matrix4x4 world, out float pixels)
     {
+        pixels = float.PositiveInfinity;
         if (!_enabled) return true;
         var centre = Vector3.Transform(bounds.Center, world) - _eye;
         var e = bounds.Extents;
@@ -300,6 +309,10 @@ internal readonly struct Frustum
             (MathF.Abs(world.M11) * e.X) + (MathF.Abs(world.M21) * e.Y) + (MathF.Abs(world.M31) * e.Z),
             (MathF.Abs(world.M12) * e.X) + (MathF.Abs(world.M22) * e.Y) + (MathF.Abs(world.M32) * e.Z),
             (MathF.Abs(world.M13) * e.X) + (MathF.Abs(world.M23) * e.Y) + (MathF.Abs(world.M33) * e.Z));
+        // The box's diagonal seen at the distance of its middle; anything reaching the eye counts as near.
+        var depth = Vector3.Dot(_forward, centre);
+        var diagonal = 2f * extents.Length();
+        if (depth > diagonal) pixels = diagonal * _pixelsPerSlope / depth;
         return Inside(_forward, centre, extents, -_near)
             && Inside(-_forward, centre, extents, _far)
             && Inside(_top, centre, extents, 0f)

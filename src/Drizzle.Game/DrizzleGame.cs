@@ -11,6 +11,7 @@ public static class DrizzleGame
     {
         world.MakeCurrent();
         PaintShaders.Register(world);
+        if (options.PaintAcrossFrames) PaintTarget.LetBatchesRunAcrossFrames();
         GameTemplates.Register(world.Templates, options);
         GameTemplates.BuildScene(world, options);
     }

@@ -17,4 +17,7 @@ public sealed class GameOptions
 
     /// <summary>A save that has finished no match gets the move and spray hints in its first match.</summary>
     public bool Hints { get; init; }
+
+    /// <summary>Nothing draws the world between frames (headless): paint batches may run on into the next frame.</summary>
+    public bool PaintAcrossFrames { get; init; }
 }

@@ -50,9 +50,10 @@ var fileLog = loggerFactory.CreateLogger(Logging.FileOnlyCategory);
 AppDomain.CurrentDomain.UnhandledException += (_, e) => Environment.Exit(Crash((Exception)e.ExceptionObject));
 using var signals = new ShutdownSignals();
 log.LogInformation("Seed: {Seed}", options.Seed);
-// Headless, a frame's paint work is too short to be worth handing over: the game thread does it at the same
-// speed alone, with less than half the CPU.
-if (options.Headless) WorkerPool.Shared.HelperCount = 0;
+// Headless, one helper runs the paint batches while the game thread goes on with the frame (and the next
+// one, until something reads the paint): about a fifth off a match's wall time for a tenth more CPU. A
+// second helper gained little more time for twice the extra CPU.
+if (options.Headless) WorkerPool.Shared.HelperCount = 1;
 // Disposing the world is the way out that ends its use, saves included: every end below comes through it.
 World? world = null;
 try
@@ -67,6 +68,7 @@ try
         Debug = options.Debug,
         // Hints are for somebody watching; a headless run has nobody.
         Hints = !options.Headless,
+        PaintAcrossFrames = options.Headless,
     });
     var tracker = new MatchTracker(options, Console.Out);
     if (options.Headless)

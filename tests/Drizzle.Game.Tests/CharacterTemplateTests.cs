@@ -35,6 +35,32 @@ public sealed class CharacterTemplateTests
         return false;
     }
 
+    // Small on screen a character is drawn from lighter meshes: the same parts in the same place, all switched at one size of the body.
+    [Fact]
+    public void A_rivals_body_limbs_and_umbrella_have_lighter_meshes_that_switch_together()
+    {
+        using var game = new GameWorld();
+        var root = game.World.Scene.Instantiate(CharacterTemplates.EnemyPath);
+        var all = new List<MeshRenderer>();
+        root.GetComponentsInChildren(all, includeInactive: true);
+        var renderers = all.Where(r => r.SceneObject.Name is "Mesh" or "HandL" or "HandR" or "FootL" or "FootR" or "Umbrella").ToArray();
+        Assert.Equal(6, renderers.Length);
+        var switchAt = new List<float>();
+        foreach (var r in renderers)
+        {
+            var fine = r.Mesh;
+            var coarse = r.CoarseMesh;
+            Assert.NotNull(coarse);
+            Assert.InRange(coarse.VertexCount, 1, fine.VertexCount * 0.6f);
+            Assert.Equal(fine.Uvs.ToArray().Select(uv => uv.X).Distinct().Order(), coarse.Uvs.ToArray().Select(uv => uv.X).Distinct().Order());
+            Assert.True(Vector3.Distance(fine.Bounds.Size, coarse.Bounds.Size) < 0.03f * fine.Bounds.Size.Length(), r.SceneObject.Name);
+            // The pixels it switches at, for each unit of its own size: the same for every part.
+            switchAt.Add(r.CoarseBelowPixels / (fine.Bounds.Size * r.Transform.LocalScale).Length());
+        }
+        Assert.All(switchAt, s => Assert.Equal(switchAt[0], s, 1e-3f));
+        Assert.Equal(CharacterMeshes.CoarseBelowBodyPixels, renderers.Single(r => r.SceneObject.Name == "Mesh").CoarseBelowPixels, 1e-3f);
+    }
+
     [Theory]
     [InlineData(CharacterTemplates.PlayerPath, TagName.Player, true)]
     [InlineData(CharacterTemplates.EnemyPath, TagName.EnemyPlayer, false)]

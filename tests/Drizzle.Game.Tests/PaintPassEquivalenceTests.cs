@@ -98,6 +98,52 @@ public sealed class PaintPassEquivalenceTests
             Assert.True(CountPainted(t) > t.Width * t.Height / 20, $"{t.Name}: {CountPainted(t)} texels");
     }
 
+    [Theory]
+    [InlineData(TextureSize.Texture256x256)]
+    // Smaller and larger than the coverage: each coverage texel reads the channel texel under its centre.
+    [InlineData(TextureSize.Texture128x128)]
+    [InlineData(TextureSize.Texture512x512)]
+    public void The_tally_pass_gives_exactly_what_the_coverage_and_area_passes_give_as_paint_builds_up(TextureSize size)
+    {
+        using var f = new PaintFixture(seed: 5);
+        var ground = f.Surface("Ground", size);
+        f.Step();
+        var atlas = PaintFixture.BlobAtlas(4, 24);
+        var brushes = new Brush[12];
+        for (var c = 0; c < brushes.Length; c++)
+            brushes[c] = new Brush { splatTexture = atlas, splatsX = 4, splatScale = 1.2f, splatRandomScaleMin = 0.4f, splatRandomScaleMax = 2f, splatChannel = c };
+        var graphics = f.World.Graphics;
+        var coverage = new RenderTexture(256, 256);
+        var viaCoverage = new RenderTexture(1, 1, 0, TextureFormat.RGBAFloat);
+        var direct = new RenderTexture(1, 1, 0, TextureFormat.RGBAFloat);
+        var rng = new Random(7);
+        var textures = new[] { ground.splatTex!, ground.splatTex2!, ground.splatTex3! };
+        var materials = new[] { ground.paintBlitMaterial!, ground.paintBlitMaterial2!, ground.paintBlitMaterial3! };
+        var painted = 0;
+
+        for (var round = 0; round < 30; round++)
+        {
+            // Some rounds leave the paint as it is, some queue more than one batch holds.
+            for (var n = rng.Next(0, 14); n > 0; n--)
+                f.Splat(ground, (rng.NextSingle() * 11f) - 5.5f, (rng.NextSingle() * 11f) - 5.5f, brushes[rng.Next(brushes.Length)]);
+            if (round == 12) ground.ClearPaint();
+            if (round == 20) textures[1].SetPixel(3, 3, new Color(0f, 1f, 0f, 0f));
+            f.Step(rng.Next(1, 3));
+            for (var b = 0; b < 3; b++)
+            {
+                graphics.Blit(textures[b], coverage, materials[b], 3);
+                graphics.Blit(coverage, viaCoverage, materials[b], 4);
+                graphics.Blit(textures[b], direct, materials[b], 6);
+                Assert.Equal(viaCoverage.GetRawData().ToArray(), direct.GetRawData().ToArray());
+                var share = direct.Load(0, 0);
+                if (share != Vector4.Zero) painted++;
+            }
+        }
+
+        // Most rounds had paint to count.
+        Assert.True(painted > 40, $"{painted} painted reductions");
+    }
+
     private static int CountPainted(Texture t)
     {
         var n = 0;

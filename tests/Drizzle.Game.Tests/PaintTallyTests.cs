@@ -52,4 +52,48 @@ public sealed class PaintTallyTests
         // Results are recomputed, not added up.
         Assert.Equal(want, Scores());
     }
+
+    [Fact]
+    public void Batches_running_across_frames_leave_the_same_paint_and_tally_as_batches_waited_for_each_frame()
+    {
+        using var waited = new PaintFixture(seed: 4);
+        using var across = new PaintFixture(seed: 4);
+        across.World.MakeCurrent();
+        PaintTarget.LetBatchesRunAcrossFrames();
+        var atlas = PaintFixture.BlobAtlas(4, 24);
+        var brushes = new Brush[12];
+        for (var c = 0; c < brushes.Length; c++)
+            brushes[c] = new Brush { splatTexture = atlas, splatsX = 4, splatScale = 1.5f, splatChannel = c };
+        var fixtures = new[] { waited, across };
+        var grounds = fixtures.Select(f => Enumerable.Range(0, 4).Select(i => f.Surface("Ground" + i, TextureSize.Texture256x256)).ToArray()).ToArray();
+        foreach (var f in fixtures) f.Step();
+        var rng = new Random(9);
+
+        for (var frame = 0; frame < 60; frame++)
+        {
+            // The same splats on both: every surface gets a batch most frames, so each waits for its last one.
+            for (var n = rng.Next(0, 30); n > 0; n--)
+            {
+                var (surface, x, z, brush) = (rng.Next(4), (rng.NextSingle() * 10f) - 5f, (rng.NextSingle() * 10f) - 5f, brushes[rng.Next(12)]);
+                for (var k = 0; k < 2; k++) fixtures[k].Splat(grounds[k][surface], x, z, brush);
+            }
+            foreach (var f in fixtures) f.Step();
+            if (frame % 10 != 9) continue;
+            // The tally reads what the batches write: it waits for them itself.
+            var scores = fixtures.Select(f =>
+            {
+                f.World.MakeCurrent();
+                return Scores();
+            }).ToArray();
+            Assert.Equal(scores[0], scores[1]);
+            Assert.NotEqual(new float[12], scores[1]);
+        }
+        across.World.MakeCurrent();
+        PaintTarget.FlushBatches();
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.True(grounds[0][i].splatTex!.GetRawData().SequenceEqual(grounds[1][i].splatTex!.GetRawData()), $"surface {i}");
+            Assert.True(grounds[0][i].splatTexAlt3!.GetRawData().SequenceEqual(grounds[1][i].splatTexAlt3!.GetRawData()), $"surface {i}");
+        }
+    }
 }

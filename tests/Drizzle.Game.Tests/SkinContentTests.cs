@@ -88,6 +88,32 @@ public sealed class SkinContentTests
         Assert.Empty(fixture.Warnings);
     }
 
+    // Every vertex is shaded each frame in the window: a skin's triangles share corners, and its hands and feet are no finer than the starting skin's.
+    [Fact]
+    public void SkinMeshesShareTheirVerticesAndKeepEachTriangleInOnePaint()
+    {
+        using var zip = new ZipArchive(new MemoryStream(s_build.Value.SkinArchive));
+        Assert.NotEmpty(zip.Entries);
+        foreach (var entry in zip.Entries)
+        {
+            using var stream = entry.Open();
+            var model = SkinModel.Read(stream);
+            Assert.InRange(model.Limb.VertexCount, 1, Templates.CharacterMeshes.Limb.VertexCount);
+            foreach (var mesh in new[] { model.Body, model.Limb })
+            {
+                var triangles = mesh.GetTriangles(0);
+                // A surface whose triangles share their corners has about half as many vertices as triangles; three a triangle when each has its own.
+                Assert.True(mesh.VertexCount < triangles.Length / 3, $"{mesh.Name}: {mesh.VertexCount} vertices for {triangles.Length / 3} triangles");
+                for (var t = 0; t < triangles.Length; t += 3)
+                {
+                    var paint = SkinModel.PaintOf(mesh.Uvs[triangles[t]]);
+                    Assert.Equal(paint, SkinModel.PaintOf(mesh.Uvs[triangles[t + 1]]));
+                    Assert.Equal(paint, SkinModel.PaintOf(mesh.Uvs[triangles[t + 2]]));
+                }
+            }
+        }
+    }
+
     [Fact]
     public void TheGameSceneOpensTheArchivesOfItsContent()
     {

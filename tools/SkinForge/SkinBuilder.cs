@@ -33,8 +33,9 @@ internal static class SkinBuilder
         HatOf(kit, d.Hat);
         if (d.Tail) kit.Ellipsoid(kit.Point(2.0f, MathF.PI) + new Vector3(0f, 0f, -0.08f), new Vector3(0.16f, 0, 0), new Vector3(0, 0.16f, 0), new Vector3(0, 0, 0.16f), Pattern2);
 
-        var limb = new SkinKit(new BodyShape(new Vector3(0.5f), 0f, 1f, 1f, 0f));
-        limb.Trunk((_, _) => Limb);
+        // Hands and feet are small blobs in one paint: a sphere of diameter 1 as fine as the starting skin's.
+        var limb = new SkinKit(new BodyShape(new Vector3(0.5f), 0f));
+        limb.Ellipsoid(Vector3.Zero, new Vector3(0.5f, 0f, 0f), new Vector3(0f, 0.5f, 0f), new Vector3(0f, 0f, 0.5f), Limb);
         return new SkinModel { Name = name, Body = kit.ToMesh(name + "Body"), Limb = limb.ToMesh(name + "Limb"), Paints = Paints(d) };
     }
 

@@ -40,11 +40,35 @@ internal sealed class SkinKit(BodyShape shape)
         return Vector3.Dot(n, Point(theta, phi) - new Vector3(0f, Shape.CentreY, 0f)) < 0f ? -n : n;
     }
 
-    /// <summary>The trunk, each triangle in the paint <paramref name="paintAt"/> gives its middle.</summary>
+    /// <summary>
+    /// The trunk, each triangle in the paint <paramref name="paintAt"/> gives its middle. Triangles of one paint
+    /// share their corners; where paints meet, the corner is there once for each, so no paint bleeds.
+    /// </summary>
     public void Trunk(Func<float, float, int> paintAt)
     {
         const int rings = 28;
         const int segments = 40;
+        var corners = new Dictionary<(int i, int j, int paint), int>();
+        int Corner(int i, int j, int paint)
+        {
+            // The poles are one point whatever the angle round.
+            if (i == 0 || i == rings) j = 0;
+            if (corners.TryGetValue((i, j, paint), out var index)) return index;
+            var (t, f) = (MathF.PI * i / rings, MathF.Tau * j / segments);
+            index = _b.AddVertex(Point(t, f), Normal(t, f), SkinModel.PaintUv(paint));
+            corners.Add((i, j, paint), index);
+            return index;
+        }
+        void Triangle(int paint, (int i, int j) a, (int i, int j) b, (int i, int j) c)
+        {
+            var pa = Point(MathF.PI * a.i / rings, MathF.Tau * a.j / segments);
+            var pb = Point(MathF.PI * b.i / rings, MathF.Tau * b.j / segments);
+            var pc = Point(MathF.PI * c.i / rings, MathF.Tau * c.j / segments);
+            // The rows at the poles close to a point: their slivers have no area and no corners of their own.
+            if (Vector3.Cross(pb - pa, pc - pa).LengthSquared() <= 1e-14f) return;
+            _b.AddTriangleFacing(Corner(a.i, a.j, paint), Corner(b.i, b.j, paint), Corner(c.i, c.j, paint));
+        }
+
         for (var i = 0; i < rings; i++)
             for (var j = 0; j < segments; j++)
             {
@@ -53,19 +77,9 @@ internal sealed class SkinKit(BodyShape shape)
                 var f0 = MathF.Tau * j / segments;
                 var f1 = MathF.Tau * (j + 1) / segments;
                 var paint = paintAt((t0 + t1) * 0.5f, WrapPhi((f0 + f1) * 0.5f));
-                Triangle(paint, (t0, f0), (t1, f0), (t0, f1));
-                Triangle(paint, (t0, f1), (t1, f0), (t1, f1));
+                Triangle(paint, (i, j), (i + 1, j), (i, j + 1));
+                Triangle(paint, (i, j + 1), (i + 1, j), (i + 1, j + 1));
             }
-    }
-
-    private void Triangle(int paint, (float t, float f) a, (float t, float f) b, (float t, float f) c)
-    {
-        var uv = SkinModel.PaintUv(paint);
-        var ia = _b.AddVertex(Point(a.t, a.f), Normal(a.t, a.f), uv);
-        var ib = _b.AddVertex(Point(b.t, b.f), Normal(b.t, b.f), uv);
-        var ic = _b.AddVertex(Point(c.t, c.f), Normal(c.t, c.f), uv);
-        if (Vector3.Cross(Point(b.t, b.f) - Point(a.t, a.f), Point(c.t, c.f) - Point(a.t, a.f)).LengthSquared() > 1e-14f)
-            _b.AddTriangleFacing(ia, ib, ic);
     }
 
     /// <summary>A flattened blob lying on the trunk at (theta, phi); <paramref name="sink"/> is how much of its depth goes under the skin.</summary>
@@ -85,6 +99,10 @@ internal sealed class SkinKit(BodyShape shape)
         var lx = ax.Length();
         var ly = ay.Length();
         var lz = az.Length();
+        // A small blob needs fewer corners to look as round as the trunk it sits on.
+        var fit = Around(MathF.Max(lx, MathF.Max(ly, lz)), segments);
+        rings = Math.Min(rings, Math.Max(3, ((fit * 5) + 7) / 8));
+        segments = fit;
         Grid(rings, segments, paint, 0f, MathF.PI, (t, f) =>
         {
             var (st, ct) = MathF.SinCos(t);
@@ -186,6 +204,17 @@ internal sealed class SkinKit(BodyShape shape)
     }
 
     public Mesh ToMesh(string name) => _b.ToMesh(name);
+
+    /// <summary>
+    /// Segments round a circle of <paramref name="radius"/> whose chords stay as close to it as the trunk's do
+    /// (about 0.002 on a body of radius 0.64), six at least and <paramref name="most"/> at most.
+    /// </summary>
+    private static int Around(float radius, int most)
+    {
+        const float tolerance = 0.002f;
+        var fit = radius <= tolerance ? 6 : (int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - (tolerance / radius)));
+        return Math.Min(most, Math.Max(6, fit));
+    }
 
     private static float WrapPhi(float phi) => phi > MathF.PI ? phi - MathF.Tau : phi;
 

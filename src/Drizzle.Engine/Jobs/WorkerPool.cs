@@ -13,7 +13,8 @@ public sealed class WorkerPool
 {
     private int _helperCount;
     private readonly Queue<WorkItem> _queue = new(64);
-    private readonly SemaphoreSlim _wake = new(0);
+    // A kernel semaphore: an idle helper goes straight to sleep, where the slim one spins and yields first.
+    private readonly Semaphore _wake = new(0, int.MaxValue);
     private Thread[]? _threads;
     private int _queued;
     private int _sleeping;
@@ -92,7 +93,7 @@ public sealed class WorkerPool
             // Idle helpers sleep rather than spin: spinning ate about half the process's CPU headless, where the
             // game thread is busy with the rest of a frame most of the time.
             Interlocked.Increment(ref _sleeping);
-            if (Volatile.Read(ref _queued) == 0) _wake.Wait();
+            if (Volatile.Read(ref _queued) == 0) _wake.WaitOne();
             Interlocked.Decrement(ref _sleeping);
         }
     }

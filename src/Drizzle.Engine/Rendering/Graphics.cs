@@ -36,7 +36,13 @@ public sealed class Graphics(ResourceStore resources)
     /// its materials; programs must take concurrent calls for different targets. It starts without a target
     /// and leaves the active render target alone. A buffer that draws renderers runs now instead.
     /// </summary>
-    public void ExecuteAsync(CommandBuffer buffer)
+    public void ExecuteAsync(CommandBuffer buffer) => ExecuteAsync(buffer, _async);
+
+    /// <summary>
+    /// As <see cref="ExecuteAsync(CommandBuffer)"/>, as part of <paramref name="group"/>: <see cref="WaitForAsync(JobGroup)"/>
+    /// waits for that group's buffers alone.
+    /// </summary>
+    public void ExecuteAsync(CommandBuffer buffer, JobGroup group)
     {
         var list = buffer.commands;
         for (var c = 0; c < list.Count; c++)
@@ -57,11 +63,14 @@ public sealed class Graphics(ResourceStore resources)
                 list[c] = command;
             }
         }
-        WorkerPool.Shared.Enqueue(_async, _runAsync ??= RunAsync, buffer);
+        WorkerPool.Shared.Enqueue(group, _runAsync ??= RunAsync, buffer);
     }
 
-    /// <summary>Returns once every buffer started by <see cref="ExecuteAsync"/> has run.</summary>
+    /// <summary>Returns once every buffer started by <see cref="ExecuteAsync(CommandBuffer)"/> has run.</summary>
     public void WaitForAsync() => WorkerPool.Shared.Wait(_async);
+
+    /// <summary>Returns once every buffer started as part of <paramref name="group"/> has run.</summary>
+    public static void WaitForAsync(JobGroup group) => WorkerPool.Shared.Wait(group);
 
     /// <summary>Runs independent buffers (as <see cref="ExecuteAsync"/> describes them) at once and waits for them.</summary>
     public void ExecuteConcurrently(IReadOnlyList<CommandBuffer> buffers)

@@ -20,6 +20,18 @@ public sealed class MeshRenderer : Component
 
     public Mesh Mesh { get; set; } = Mesh.Box;
 
+    /// <summary>
+    /// A lighter version of <see cref="Mesh"/> with the same sub-meshes, drawn instead where the mesh's bounds
+    /// span fewer than <see cref="CoarseBelowPixels"/> pixels of the view: far away, or in a small picture.
+    /// </summary>
+    public Mesh? CoarseMesh { get; set; }
+
+    /// <summary>How many pixels across (of its bounds) the mesh needs before its full detail is drawn.</summary>
+    public float CoarseBelowPixels { get; set; } = 96f;
+
+    /// <summary>The mesh to draw where the bounds of <see cref="Mesh"/> span <paramref name="pixels"/> pixels of the view.</summary>
+    public Mesh MeshAt(float pixels) => CoarseMesh is not null && pixels < CoarseBelowPixels ? CoarseMesh : Mesh;
+
     /// <summary>Gloss of the toon highlight, 0 (matte) to 1 (wet).</summary>
     public float Glossiness { get; set; } = 0.2f;
 

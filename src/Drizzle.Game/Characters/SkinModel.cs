@@ -21,6 +21,11 @@ public sealed class SkinModel
     public string Name { get; init; } = "";
     public Mesh Body { get; init; } = null!;
     public Mesh Limb { get; init; } = null!;
+
+    /// <summary>Lighter versions of the body and the limbs, drawn while the character is small on screen; the archive's skins have none.</summary>
+    public Mesh? CoarseBody { get; init; }
+
+    public Mesh? CoarseLimb { get; init; }
     public SkinPaint[] Paints { get; init; } = [];
 
     public static Vector2 PaintUv(int paint) => new((paint + 0.5f) / MaxPaints, 0.5f);

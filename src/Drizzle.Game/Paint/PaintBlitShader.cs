@@ -36,6 +36,10 @@ namespace Drizzle.Game.Paint;
 /// 0 for none; the last row and column repeat), so four reads give the look every texel around a pixel.
 /// A splat writes one channel whole and clears the others, so the colour of each texel is all there is
 /// to know. After a batch only the tiles the batch wrote are redone.</para>
+/// <para>Pass 6 is pass 3 followed by pass 4 without the coverage texture in between: from a byte channel
+/// texture, through a coverage the size of "_TexelAreas", into the one float texel. It keeps its integer
+/// sums per band of sixteen rows and, where pass 0 alone wrote the source since, redoes only the bands
+/// under the tiles pass 0 changed.</para>
 /// </summary>
 public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
 {
@@ -65,11 +69,12 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     // One per world-position texture, so surfaces can draw on several threads at once.
     private readonly ConditionalWeakTable<Texture, Coverage> _coverages = [];
     private readonly ConditionalWeakTable<Texture, DisplayRecord> _displays = [];
+    private readonly ConditionalWeakTable<Texture, TallyRecord> _tallies = [];
     [ThreadStatic] private static uint[]? t_row;
     [ThreadStatic] private static int[]? t_columns;
     [ThreadStatic] private static int t_columnsFrom;
 
-    public override int PassCount => 6;
+    public override int PassCount => 7;
 
     public override void RenderBlit(Texture? source, RenderTexture target, Material material, int pass)
     {
@@ -89,6 +94,9 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
                 break;
             case 5:
                 RenderDisplay(source, material.GetTexture(SplatTex2Property), material.GetTexture(SplatTex3Property), target);
+                break;
+            case 6:
+                RenderTally(source, target, material);
                 break;
         }
     }
@@ -387,7 +395,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
             _strideInt = Vector256.Create(classes?.Stride ?? 0);
             _mark = Vector256.Create(slot + 1);
             // The faster transform may be off by the tolerance in both coordinates, and squares round a little.
-            var (inner, outer) = _fastReads ? classes!.Disc(sb) : (0f, float.PositiveInfinity);
+            var (inner, outer) = _fastReads ? (splat.DiscInner, splat.DiscOuter) : (0f, float.PositiveInfinity);
             var off = 2f * MathF.Max(splat.OuterX - 0.5f, splat.OuterZ - 0.5f);
             inner = MathF.Max(0f, inner - off);
             outer += off;
@@ -540,6 +548,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
             TileRows(coverage.Touched, coverage.TouchedCount, tilesX, h, ref firstRow, ref endRow);
         }
 
+        var before = target.Version;
         if (endRow > firstRow)
         {
             var bytes = target.GetWritableBytes(firstRow, endRow - firstRow);
@@ -564,6 +573,17 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
                         for (var y = y0; y < y1; y++)
                             Vector512.LoadUnsafe(ref fromRef, (nuint)((y * w) + x0)).StoreUnsafe(ref toRef, (nuint)(((y - firstRow) * w) + x0));
                     }
+                    else if (cols == TileSize && Vector256.IsHardwareAccelerated)
+                    {
+                        // Or two, rather than a call to copy 64 bytes.
+                        for (var y = y0; y < y1; y++)
+                        {
+                            var at = (nuint)((y * w) + x0);
+                            var to = (nuint)(((y - firstRow) * w) + x0);
+                            Vector256.LoadUnsafe(ref fromRef, at).StoreUnsafe(ref toRef, to);
+                            Vector256.LoadUnsafe(ref fromRef, at + 8).StoreUnsafe(ref toRef, to + 8);
+                        }
+                    }
                     else
                     {
                         for (var y = y0; y < y1; y++) from.Slice((y * w) + x0, cols).CopyTo(texels[(((y - firstRow) * w) + x0)..]);
@@ -577,6 +597,11 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         record.Source = last;
         record.SourceVersion = last?.Version ?? 0;
         record.Keep(coverage.Touched, coverage.TouchedCount);
+        if (target.Version != before && record.Changes.Extend(before, target.Version, coverage.Touched.Length, copyAll || zeroAll))
+        {
+            record.Changes.Add(catchUp, catchUpCount);
+            record.Changes.Add(coverage.Touched, coverage.TouchedCount);
+        }
     }
 
     private static void TileRows(int[]? tiles, int count, int tilesX, int height, ref int first, ref int end)
@@ -655,6 +680,9 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         public readonly float ReadErrorU;
         public readonly float ReadErrorV;
         public readonly float OuterX, OuterY, OuterZ, InnerX, InnerY, InnerZ;
+        /// <summary>The brush tile's discs (see <see cref="BrushAlphaClasses.Disc"/>); (0, infinity) without a class map.</summary>
+        public readonly float DiscInner, DiscOuter;
+        private readonly float _clearBeyondSq;
         private readonly Matrix4x4 _m;
         private readonly bool _hasWorldBox;
         private readonly Vector3 _worldCentre;
@@ -696,6 +724,9 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
                 ReadErrorV = ((MathF.Abs(sb.Y) * mz) + (4e-7f * (MathF.Abs(sb.Y) + MathF.Abs(sb.W) + 1f))) * classes.Height;
                 FastReads = ReadErrorU < 0.25f && ReadErrorV < 0.25f;
             }
+            (DiscInner, DiscOuter) = brush is not null && classes is not null ? classes.Disc(sb) : (0f, float.PositiveInfinity);
+            // Past the clear disc the exact test reads a clear origin: nothing there is covered.
+            _clearBeyondSq = DiscOuter * DiscOuter * (1f + 1e-4f);
 
             // The splat's box in the world, when the inverse is trustworthy.
             _hasWorldBox = false;
@@ -737,7 +768,11 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
             var sx = OuterX - 0.5f;
             var sy = OuterY - SlabHalfThickness;
             var sz = OuterZ - 0.5f;
-            return MathF.Abs(c.X) <= OuterX + ex + sx && MathF.Abs(c.Y) <= OuterY + ey + sy && MathF.Abs(c.Z) <= OuterZ + ez + sz;
+            if (!(MathF.Abs(c.X) <= OuterX + ex + sx && MathF.Abs(c.Y) <= OuterY + ey + sy && MathF.Abs(c.Z) <= OuterZ + ez + sz)) return false;
+            // Wholly beyond the brush's clear disc, with the same allowances twice over.
+            var dx = MathF.Max(0f, MathF.Abs(c.X) - ex - (2f * sx));
+            var dz = MathF.Max(0f, MathF.Abs(c.Z) - ez - (2f * sz));
+            return (dx * dx) + (dz * dz) <= _clearBeyondSq;
         }
 
         private static bool IsNearIdentity(in Matrix4x4 p)
@@ -820,12 +855,71 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         public long SourceVersion;
         public int[] Tiles = [];
         public int TileCount;
+        /// <summary>The tiles pass 0 changed since pass 6 last read the texture.</summary>
+        public readonly TileChanges Changes = new();
 
         public void Keep(int[] tiles, int count)
         {
             if (Tiles.Length < count) Tiles = new int[tiles.Length];
             Array.Copy(tiles, Tiles, count);
             TileCount = count;
+        }
+    }
+
+    /// <summary>
+    /// The tiles of a texture changed between two of its versions, as long as pass 0 was the only writer: each
+    /// write by pass 0 that starts where the last ended extends the span; any other write breaks it.
+    /// </summary>
+    private sealed class TileChanges
+    {
+        public long From = -1;
+        public long Upto = -1;
+        public bool All;
+        public bool[] Flags = [];
+        public int[] List = [];
+        public int Count;
+
+        /// <summary>Whether the changes since <paramref name="from"/> up to <paramref name="now"/> are known.</summary>
+        public bool Spans(long from, long now) => From == from && Upto == now && !All;
+
+        /// <summary>Extends the span over one write from <paramref name="before"/> to <paramref name="after"/>; false when it is broken.</summary>
+        public bool Extend(long before, long after, int tileCount, bool all)
+        {
+            if (Upto != before) return false;
+            Upto = after;
+            All |= all;
+            if (Flags.Length != tileCount)
+            {
+                Flags = new bool[tileCount];
+                List = new int[tileCount];
+                Count = 0;
+                All = true;
+            }
+            return true;
+        }
+
+        public void Add(int[]? tiles, int count)
+        {
+            if (All || tiles is null) return;
+            for (var t = 0; t < count; t++)
+            {
+                var tile = tiles[t];
+                if ((uint)tile >= (uint)Flags.Length) All = true;
+                else if (!Flags[tile])
+                {
+                    Flags[tile] = true;
+                    List[Count++] = tile;
+                }
+            }
+        }
+
+        /// <summary>Starts a new span at <paramref name="version"/>, with nothing changed.</summary>
+        public void Restart(long version)
+        {
+            for (var t = 0; t < Count; t++) Flags[List[t]] = false;
+            Count = 0;
+            All = false;
+            From = Upto = version;
         }
     }
 
@@ -1183,6 +1277,169 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         result[1] = (float)(g / whole);
         result[2] = (float)(b / whole);
         result[3] = (float)(a / whole);
+    }
+
+    // ---- Pass 6 ----
+
+    /// <summary>
+    /// What pass 6 last summed from a channel texture: per band of sixteen coverage rows, the area under each
+    /// channel and in all.
+    /// </summary>
+    private sealed class TallyRecord
+    {
+        public const int SumsPerBand = 5;
+        public long SourceVersion = -1;
+        public Texture? Areas;
+        public long AreasVersion = -1;
+        public int SourceWidth, SourceHeight, Width, Height;
+        public ulong[] Sums = [];
+        public int[] Columns = [];
+        public uint[] Row = [];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void RenderTally(Texture? source, RenderTexture target, Material material)
+    {
+        if (target.Format != TextureFormat.RGBAFloat) return;
+        var result = target.GetWritableFloats();
+        result.Clear();
+        var areas = material.GetTexture(TexelAreasProperty);
+        if (source is null || areas is null || source.Format != TextureFormat.RGBA32 || areas.Format != TextureFormat.RGBA32) return;
+        var record = _tallies.GetOrCreateValue(source);
+        var w = areas.Width;
+        var h = areas.Height;
+        var sw = source.Width;
+        var sh = source.Height;
+        var bands = (h + TileSize - 1) / TileSize;
+        var same = ReferenceEquals(record.Areas, areas) && record.AreasVersion == areas.Version
+            && record.SourceWidth == sw && record.SourceHeight == sh && record.Width == w && record.Height == h;
+        var changes = _records.GetOrCreateValue(source).Changes;
+        if (!same)
+        {
+            record.Areas = areas;
+            record.AreasVersion = areas.Version;
+            record.SourceWidth = sw;
+            record.SourceHeight = sh;
+            record.Width = w;
+            record.Height = h;
+            record.Sums = new ulong[bands * TallyRecord.SumsPerBand];
+            record.Columns = new int[w];
+            record.Row = new uint[w];
+            for (var x = 0; x < w; x++) record.Columns[x] = Nearest(x, w, sw);
+        }
+        if (!same || record.SourceVersion != source.Version)
+        {
+            var texels = MemoryMarshal.Cast<byte, uint>(source.GetRawData());
+            var weights = MemoryMarshal.Cast<byte, uint>(areas.GetRawData());
+            var incremental = same && changes.Spans(record.SourceVersion, source.Version);
+            var sourceTilesX = (sw + TileSize - 1) / TileSize;
+            for (var band = 0; band < bands; band++)
+            {
+                var y0 = band * TileSize;
+                var y1 = Math.Min(y0 + TileSize, h);
+                // The band reads the source rows under its own: only a change there changes its sums.
+                if (incremental && !AnyChanged(changes, sourceTilesX, Nearest(y0, h, sh) / TileSize, Nearest(y1 - 1, h, sh) / TileSize)) continue;
+                SumBand(record, texels, weights, band * TallyRecord.SumsPerBand, y0, y1);
+            }
+            record.SourceVersion = source.Version;
+        }
+        // The tally reads from here on: the span of pass 0's changes starts again.
+        changes.Restart(source.Version);
+
+        ulong r = 0, g = 0, b = 0, a = 0, total = 0;
+        var sums = record.Sums;
+        for (var i = 0; i < sums.Length; i += TallyRecord.SumsPerBand)
+        {
+            r += sums[i];
+            g += sums[i + 1];
+            b += sums[i + 2];
+            a += sums[i + 3];
+            total += sums[i + 4];
+        }
+        if (total == 0) return;
+        var whole = (double)total;
+        result[0] = (float)(r / whole);
+        result[1] = (float)(g / whole);
+        result[2] = (float)(b / whole);
+        result[3] = (float)(a / whole);
+    }
+
+    /// <summary>Eight texels a step of one row into the lanes' sums; on its own, so the sums stay in registers.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static void SumRow(ref uint from, ref uint weights, int count,
+        ref Vector256<uint> red, ref Vector256<uint> green, ref Vector256<uint> blue, ref Vector256<uint> alpha, ref Vector256<uint> all)
+    {
+        var (sr, sg, sb, sa, st) = (red, green, blue, alpha, all);
+        for (var i = 0; i < count; i += 8)
+        {
+            var v = Strongest(Vector256.LoadUnsafe(ref from, (nuint)i)).AsInt32();
+            var wq = Vector256.LoadUnsafe(ref weights, (nuint)i);
+            // The top bit of each byte, spread over its lane.
+            sr += Vector256.ShiftRightArithmetic(Vector256.ShiftLeft(v, 24), 31).AsUInt32() & wq;
+            sg += Vector256.ShiftRightArithmetic(Vector256.ShiftLeft(v, 16), 31).AsUInt32() & wq;
+            sb += Vector256.ShiftRightArithmetic(Vector256.ShiftLeft(v, 8), 31).AsUInt32() & wq;
+            sa += Vector256.ShiftRightArithmetic(v, 31).AsUInt32() & wq;
+            st += wq;
+        }
+        (red, green, blue, alpha, all) = (sr, sg, sb, sa, st);
+    }
+
+    private static bool AnyChanged(TileChanges changes, int tilesX, int firstTileRow, int lastTileRow) =>
+        changes.Flags.AsSpan(firstTileRow * tilesX, (lastTileRow - firstTileRow + 1) * tilesX).Contains(true);
+
+    /// <summary>One band's sums: as pass 3 would write its texels and pass 4 weigh them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void SumBand(TallyRecord record, ReadOnlySpan<uint> texels, ReadOnlySpan<uint> weights, int at, int y0, int y1)
+    {
+        var w = record.Width;
+        var sw = record.SourceWidth;
+        var direct = sw == w && record.SourceHeight == record.Height;
+        ulong r = 0, g = 0, b = 0, a = 0, total = 0;
+        // A lane gains at most 65535 a step, and a band of up to 16 rows of 2048 texels takes 4096 steps: 32 bits hold it.
+        Vector256<uint> sr = default, sg = default, sb = default, sa = default, st = default;
+        ref var weightRef = ref MemoryMarshal.GetReference(weights);
+        for (var y = y0; y < y1; y++)
+        {
+            ReadOnlySpan<uint> from;
+            if (direct) from = texels.Slice(y * w, w);
+            else
+            {
+                var sourceRow = texels.Slice(Nearest(y, record.Height, record.SourceHeight) * sw, sw);
+                var row = record.Row;
+                var columns = record.Columns;
+                for (var x = 0; x < w; x++) row[x] = sourceRow[columns[x]];
+                from = row;
+            }
+            ref var fromRef = ref MemoryMarshal.GetReference(from);
+            var q = y * w;
+            var i = 0;
+            if (Vector256.IsHardwareAccelerated && w <= 2048)
+            {
+                i = w & ~7;
+                SumRow(ref fromRef, ref Unsafe.Add(ref weightRef, q), i, ref sr, ref sg, ref sb, ref sa, ref st);
+            }
+            for (; i < w; i++)
+            {
+                var v = Strongest(from[i]);
+                var weight = (ulong)weights[q + i];
+                if ((v & 0x80u) != 0) r += weight;
+                if ((v & 0x8000u) != 0) g += weight;
+                if ((v & 0x800000u) != 0) b += weight;
+                if ((v & 0x80000000u) != 0) a += weight;
+                total += weight;
+            }
+        }
+        r += Widened(sr);
+        g += Widened(sg);
+        b += Widened(sb);
+        a += Widened(sa);
+        total += Widened(st);
+        var sums = record.Sums;
+        sums[at] = r;
+        sums[at + 1] = g;
+        sums[at + 2] = b;
+        sums[at + 3] = a;
+        sums[at + 4] = total;
     }
 
     private static ulong Widened(Vector256<uint> v)

@@ -37,6 +37,12 @@ internal sealed class PaintShared
     private readonly List<PaintTarget> _pendingSurfaces = [];
     private Graphics? _graphics;
 
+    /// <summary>
+    /// Whether the frame's end waits for the batches still running. Where nothing draws the paint between
+    /// frames (headless) they may run on into the next frame, until something reads what they write.
+    /// </summary>
+    public bool waitAtFrameEnd = true;
+
     /// <summary>This world's shared state, if any surface or splat has used it yet.</summary>
     public static PaintShared? Peek() => s_local.Value;
 
@@ -61,22 +67,30 @@ internal sealed class PaintShared
     {
         surface.batchPending = true;
         _pendingSurfaces.Add(surface);
-        _graphics!.ExecuteAsync(batch);
+        _graphics!.ExecuteAsync(batch, surface.batchJobs);
     }
 
     /// <summary>Waits for the started batches.</summary>
     public void FlushBatches()
     {
-        if (_pendingSurfaces.Count == 0) return;
         try
         {
-            _graphics!.WaitForAsync();
+            for (var i = 0; i < _pendingSurfaces.Count; i++) Graphics.WaitForAsync(_pendingSurfaces[i].batchJobs);
         }
         finally
         {
             for (var i = 0; i < _pendingSurfaces.Count; i++) _pendingSurfaces[i].batchPending = false;
             _pendingSurfaces.Clear();
         }
+    }
+
+    /// <summary>Waits for one surface's started batch; the others run on.</summary>
+    public void FlushBatch(PaintTarget surface)
+    {
+        if (!surface.batchPending) return;
+        surface.batchPending = false;
+        _pendingSurfaces.Remove(surface);
+        Graphics.WaitForAsync(surface.batchJobs);
     }
 
     /// <summary>A cleared square texture, one a destroyed surface left if there is one of that size and format.</summary>
@@ -145,6 +159,9 @@ internal sealed class PaintShared
         {
         }
 
-        public void LateFrame() => shared.FlushBatches();
+        public void LateFrame()
+        {
+            if (shared.waitAtFrameEnd) shared.FlushBatches();
+        }
     }
 }

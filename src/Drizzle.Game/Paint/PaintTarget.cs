@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Drizzle.Engine;
+using Drizzle.Engine.Jobs;
 using Drizzle.Engine.Physics;
 using Drizzle.Engine.Rendering;
 using Drizzle.Engine.Scene;
@@ -78,9 +79,11 @@ public sealed class PaintTarget : Component
     public float paintableArea;
 
     private readonly CommandBuffer m_Commands = new() { Name = "Paint" };
-    // This frame's batch, run with the other surfaces' at the end of the frame (or before anything reads them).
+    // This frame's batch, on a helper thread until the frame's end (headless, until this surface's next batch)
+    // or until something reads the paint.
     private readonly CommandBuffer m_Batch = new() { Name = "PaintBatch" };
     internal bool batchPending;
+    internal readonly JobGroup batchJobs = new();
     private Reduction[] m_Reductions = [];
     // The transform the world positions were rendered for; a different one means they are stale.
     private Matrix4x4 m_RenderedMatrix;
@@ -375,12 +378,18 @@ public sealed class PaintTarget : Component
         shared.QueueBatch(this, batch);
     }
 
-    /// <summary>Draws every surface's queued batch now; the frame's end does it anyway.</summary>
+    /// <summary>Draws every surface's queued batch now; the frame's end does it anyway, unless batches run across frames.</summary>
     public static void FlushBatches() => PaintShared.Peek()?.FlushBatches();
+
+    /// <summary>
+    /// Lets this world's paint batches run on past the end of the frame, for a world nothing draws: whatever
+    /// reads a surface's paint waits for its batch first.
+    /// </summary>
+    public static void LetBatchesRunAcrossFrames() => PaintShared.Get().waitAtFrameEnd = false;
 
     private void FlushOwnBatch()
     {
-        if (batchPending) PaintShared.Peek()?.FlushBatches();
+        if (batchPending) PaintShared.Peek()?.FlushBatch(this);
     }
 
     /// <summary>
@@ -562,14 +571,14 @@ public sealed class PaintTarget : Component
     }
 
     /// <summary>
-    /// One channel texture's share of the tally: pass 3, then pass 4 weighing the coverage by texel areas
-    /// into one float texel, read back. Its own textures remember what they were made from, so an
-    /// unchanged texture is not reduced again.
+    /// One channel texture's share of the tally: pass 6 (pass 3, then pass 4 weighing the coverage by texel
+    /// areas, without the coverage in between, redoing only what changed) into one float texel, read back.
+    /// Given the shared coverage, pass 3 fills it too. It remembers what it was made from, so an unchanged
+    /// texture is not reduced again.
     /// </summary>
     internal sealed class Reduction
     {
         private readonly CommandBuffer _commands = new() { Name = "Tally" };
-        private RenderTexture? _coverage;
         private readonly RenderTexture _share = CreateShare();
         private bool _started;
         private Texture? _source;
@@ -579,25 +588,19 @@ public sealed class PaintTarget : Component
         /// <summary>Starts the reduction, through <paramref name="sharedCoverage"/> when given.</summary>
         public void Start(Graphics graphics, RenderTexture channels, Material material, RenderTexture? sharedCoverage)
         {
-            RenderTexture coverage;
-            if (sharedCoverage is not null) coverage = sharedCoverage;
-            else
+            if (sharedCoverage is null && ReferenceEquals(_source, channels) && _sourceVersion == channels.Version)
             {
-                if (ReferenceEquals(_source, channels) && _sourceVersion == channels.Version)
-                {
-                    // The blit would have pointed the material at the texture; nothing else changes.
-                    material.SetTexture(Material.MainTextureProperty, channels);
-                    _started = false;
-                    return;
-                }
-                coverage = _coverage ??= CreateCoverage();
-                _source = channels;
-                _sourceVersion = channels.Version;
+                // The blit would have pointed the material at the texture; nothing else changes.
+                material.SetTexture(Material.MainTextureProperty, channels);
+                _started = false;
+                return;
             }
-            _started = true;
             _commands.Clear();
-            _commands.Blit(channels, coverage, material, 3);
-            _commands.Blit(coverage, _share, material, 4);
+            if (sharedCoverage is not null) _commands.Blit(channels, sharedCoverage, material, 3);
+            _commands.Blit(channels, _share, material, 6);
+            _source = channels;
+            _sourceVersion = channels.Version;
+            _started = true;
             graphics.ExecuteAsync(_commands);
         }
 

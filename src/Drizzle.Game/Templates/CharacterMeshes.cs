@@ -37,13 +37,30 @@ internal static class CharacterMeshes
     private const float CanopyRadius = 1.42f;
     private const float CanopyOpening = 1.16f;
 
-    private static readonly Lazy<Mesh> s_body = new(BuildBody);
-    private static readonly Lazy<Mesh> s_limb = new(() => Ellipsoid("CharacterLimb", PartLimb));
+    /// <summary>
+    /// How many pixels across (of its bounds) the body spans where its coarse meshes give way to the full ones.
+    /// Below it a coarse mesh's corners are within half a pixel of the full one's curve.
+    /// </summary>
+    public const float CoarseBelowBodyPixels = 96f;
+
+    // How finely the curved parts are cut: the body's grid, the face's blobs (the umbrella's beads and tip
+    // follow them), the smile's sides (the shaft's two more), and each canopy panel's grid.
+    private readonly record struct Detail(int Rings, int Segments, int SmallRings, int SmallSegments, int Sides, int CanopyRings, int CanopySegments, string Suffix);
+
+    private static readonly Detail Fine = new(18, 28, 8, 12, 6, 9, 6, "");
+    private static readonly Detail Coarse = new(12, 18, 6, 8, 4, 6, 4, "Coarse");
+
+    private static readonly Lazy<Mesh> s_body = new(() => BuildBody(Fine));
+    private static readonly Lazy<Mesh> s_coarseBody = new(() => BuildBody(Coarse));
+    private static readonly Lazy<Mesh> s_limb = new(() => Ellipsoid("CharacterLimb", PartLimb, 10, 16));
+    private static readonly Lazy<Mesh> s_coarseLimb = new(() => Ellipsoid("CharacterLimbCoarse", PartLimb, 6, 10));
     private static readonly Lazy<SkinModel> s_defaultSkin = new(() => new SkinModel
     {
         Name = "CharacterBody",
         Body = Body,
         Limb = Limb,
+        CoarseBody = s_coarseBody.Value,
+        CoarseLimb = s_coarseLimb.Value,
         // By part: body, hands and feet, eye, eye glint, cheek, mouth.
         Paints =
         [
@@ -55,7 +72,8 @@ internal static class CharacterMeshes
             new(new EngineColor(0.35f, 0.10f, 0.16f), 0.3f, 0f),
         ],
     });
-    private static readonly Lazy<Mesh> s_umbrella = new(BuildUmbrella);
+    private static readonly Lazy<Mesh> s_umbrella = new(() => BuildUmbrella(Fine));
+    private static readonly Lazy<Mesh> s_coarseUmbrella = new(() => BuildUmbrella(Coarse));
     private static readonly Lazy<Mesh> s_crown = new(BuildCrown);
     private static readonly Lazy<Mesh> s_healthRing = new(BuildHealthRing);
 
@@ -69,6 +87,17 @@ internal static class CharacterMeshes
 
     /// <summary>Canopy, shaft, grip and tip, grip at the origin and the shaft along +y.</summary>
     public static Mesh Umbrella => s_umbrella.Value;
+
+    /// <summary>The umbrella cut more coarsely, for when it is small on screen.</summary>
+    public static Mesh CoarseUmbrella => s_coarseUmbrella.Value;
+
+    /// <summary>
+    /// The pixels across at which a part of a character, <paramref name="mesh"/> at <paramref name="scale"/>,
+    /// switches to its coarse mesh: its size when the body spans <see cref="CoarseBelowBodyPixels"/>, so a
+    /// character's parts switch together.
+    /// </summary>
+    public static float CoarseBelowPixels(Mesh mesh, Vector3 scale) =>
+        CoarseBelowBodyPixels * (mesh.Bounds.Size * scale).Length() / Body.Bounds.Size.Length();
 
     /// <summary>A five-pointed crown about 0.9 across, base at y = 0.</summary>
     public static Mesh Crown => s_crown.Value;
@@ -124,19 +153,19 @@ internal static class CharacterMeshes
         return b.ToMesh("HealthRing");
     }
 
-    private static Mesh BuildBody()
+    private static Mesh BuildBody(Detail d)
     {
         var b = new MeshBuilder();
-        Surface(b, 18, 28, BodyPoint, BodyNormal, PartBody, 0f, MathF.PI, 0f, MathF.Tau);
+        Surface(b, d.Rings, d.Segments, BodyPoint, BodyNormal, PartBody, 0f, MathF.PI, 0f, MathF.Tau);
 
         // Face: two tall eyes with a glint each, cheeks, and a smile, set into the body's surface.
         for (var side = -1; side <= 1; side += 2)
         {
             var eyeTheta = 1.18f;
             var eyePhi = side * 0.3f;
-            Feature(b, eyeTheta, eyePhi, new Vector3(0.082f, 0.125f, 0.05f), 0.45f, PartEye);
-            Feature(b, eyeTheta - 0.07f, eyePhi + (side * 0.045f), new Vector3(0.03f, 0.03f, 0.02f), -0.35f, PartGlint);
-            Feature(b, 1.43f, side * 0.6f, new Vector3(0.095f, 0.058f, 0.02f), 0.55f, PartCheek);
+            Feature(b, d, eyeTheta, eyePhi, new Vector3(0.082f, 0.125f, 0.05f), 0.45f, PartEye);
+            Feature(b, d, eyeTheta - 0.07f, eyePhi + (side * 0.045f), new Vector3(0.03f, 0.03f, 0.02f), -0.35f, PartGlint);
+            Feature(b, d, 1.43f, side * 0.6f, new Vector3(0.095f, 0.058f, 0.02f), 0.55f, PartCheek);
         }
         var smile = new Vector3[9];
         for (var i = 0; i < smile.Length; i++)
@@ -146,25 +175,25 @@ internal static class CharacterMeshes
             var phi = 0.17f * t;
             smile[i] = BodyPoint(theta, phi) + (BodyNormal(theta, phi) * 0.004f);
         }
-        Tube(b, smile, 0.024f, 6, PartMouth);
-        return b.ToMesh("CharacterBody");
+        Tube(b, smile, 0.024f, d.Sides, PartMouth);
+        return b.ToMesh("CharacterBody" + d.Suffix);
     }
 
     /// <summary>A flattened blob lying on the body at (theta, phi); <paramref name="sink"/> is how much of its depth goes under the skin.</summary>
-    private static void Feature(MeshBuilder b, float theta, float phi, Vector3 radii, float sink, int part)
+    private static void Feature(MeshBuilder b, Detail d, float theta, float phi, Vector3 radii, float sink, int part)
     {
         var p = BodyPoint(theta, phi);
         var n = BodyNormal(theta, phi);
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, n));
         var up = Vector3.Normalize(Vector3.Cross(n, right));
         var centre = p - (n * (radii.Z * sink));
-        AddEllipsoid(b, centre, right * radii.X, up * radii.Y, n * radii.Z, 8, 12, part);
+        AddEllipsoid(b, centre, right * radii.X, up * radii.Y, n * radii.Z, d.SmallRings, d.SmallSegments, part);
     }
 
-    private static Mesh Ellipsoid(string name, int part)
+    private static Mesh Ellipsoid(string name, int part, int rings, int segments)
     {
         var b = new MeshBuilder();
-        AddEllipsoid(b, Vector3.Zero, new Vector3(0.5f, 0f, 0f), new Vector3(0f, 0.5f, 0f), new Vector3(0f, 0f, 0.5f), 10, 16, part);
+        AddEllipsoid(b, Vector3.Zero, new Vector3(0.5f, 0f, 0f), new Vector3(0f, 0.5f, 0f), new Vector3(0f, 0f, 0.5f), rings, segments, part);
         return b.ToMesh(name);
     }
 
@@ -264,7 +293,7 @@ internal static class CharacterMeshes
         return n.Y < 0f ? -n : n;
     }
 
-    private static Mesh BuildUmbrella()
+    private static Mesh BuildUmbrella(Detail d)
     {
         var b = new MeshBuilder();
         var top = new Vector3(0f, ShaftLength, 0f);
@@ -274,27 +303,27 @@ internal static class CharacterMeshes
             var part = p % 2 == 0 ? PartCanopy : PartSeam;
             var f0 = p * step;
             var f1 = f0 + step;
-            Surface(b, 9, 6, (t, f) => top + CanopyPoint(t, f), CanopyNormal, part, 0f, CanopyOpening, f0, f1);
+            Surface(b, d.CanopyRings, d.CanopySegments, (t, f) => top + CanopyPoint(t, f), CanopyNormal, part, 0f, CanopyOpening, f0, f1);
             // The underside, a hair inside, facing down: the canopy is seen from below when the camera swings low.
-            Surface(b, 9, 6, (t, f) => top + CanopyPoint(t, f) - (CanopyNormal(t, f) * 0.03f), (t, f) => -CanopyNormal(t, f), part, 0f, CanopyOpening, f0, f1);
-            // A bead at each rib's end.
+            Surface(b, d.CanopyRings, d.CanopySegments, (t, f) => top + CanopyPoint(t, f) - (CanopyNormal(t, f) * 0.03f), (t, f) => -CanopyNormal(t, f), part, 0f, CanopyOpening, f0, f1);
+            // A bead at each rib's end, a few pixels across even close up.
             var rib = top + CanopyPoint(CanopyOpening, f0);
-            AddEllipsoid(b, rib, new Vector3(0.07f, 0f, 0f), new Vector3(0f, 0.07f, 0f), new Vector3(0f, 0f, 0.07f), 5, 8, PartTip);
+            AddEllipsoid(b, rib, new Vector3(0.07f, 0f, 0f), new Vector3(0f, 0.07f, 0f), new Vector3(0f, 0f, 0.07f), d.SmallRings / 2, d.SmallSegments / 2, PartTip);
         }
 
         // Shaft from the grip to the top, with a hooked grip below the hand.
         var crownY = top.Y + CanopyPoint(0f, 0f).Y;
-        Tube(b, [new Vector3(0f, -0.05f, 0f), new Vector3(0f, crownY * 0.5f, 0f), new Vector3(0f, crownY + 0.05f, 0f)], 0.045f, 8, PartHandle);
-        var hook = new Vector3[8];
+        Tube(b, [new Vector3(0f, -0.05f, 0f), new Vector3(0f, crownY * 0.5f, 0f), new Vector3(0f, crownY + 0.05f, 0f)], 0.045f, d.Sides + 2, PartHandle);
+        var hook = new Vector3[d.Sides + 2];
         for (var i = 0; i < hook.Length; i++)
         {
             var a = MathF.PI * i / (hook.Length - 1);
             hook[i] = new Vector3(0.14f - (0.14f * MathF.Cos(a)), -0.05f - (0.16f * MathF.Sin(a)), 0f);
         }
-        Tube(b, hook, 0.06f, 8, PartHandle);
+        Tube(b, hook, 0.06f, d.Sides + 2, PartHandle);
         var tip = new Vector3(0f, crownY + 0.1f, 0f);
-        AddEllipsoid(b, tip, new Vector3(0.1f, 0f, 0f), new Vector3(0f, 0.16f, 0f), new Vector3(0f, 0f, 0.1f), 6, 10, PartTip);
-        return b.ToMesh("CharacterUmbrella");
+        AddEllipsoid(b, tip, new Vector3(0.1f, 0f, 0f), new Vector3(0f, 0.16f, 0f), new Vector3(0f, 0f, 0.1f), d.SmallRings - 2, d.SmallSegments - 2, PartTip);
+        return b.ToMesh("CharacterUmbrella" + d.Suffix);
     }
 
     private static Mesh BuildCrown()

@@ -69,6 +69,7 @@ public static class CharacterTemplates
         var umbrella = Child(spin, "Umbrella");
         var umbrellaRenderer = umbrella.AddComponent<MeshRenderer>();
         umbrellaRenderer.Mesh = CharacterMeshes.Umbrella;
+        SkinBody.Coarse(umbrellaRenderer, CharacterMeshes.CoarseUmbrella, Vector3.One);
         var umbrellaMaterial = new Material(CharacterShader) { Name = "CharacterUmbrella", Color = EngineColor.White };
         umbrellaMaterial.SetColor(CharacterStatus.UmbrellaColorProperty, player ? Palette.Sky : Palette.Berry);
         umbrellaMaterial.SetFloat(CharacterStatus.DamageRimProperty, 0f);

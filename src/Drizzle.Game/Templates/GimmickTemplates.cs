@@ -88,7 +88,7 @@ public static class GimmickTemplates
             arm.Transform.LocalPosition = new Vector3(s * 0.45f, 0.2f, c * 0.45f);
             arm.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
             Shape(arm, "Bar", Mesh.Box, Vector3.Zero, new Vector3(0.16f, 0.14f, 0.7f), Trim, 0.4f);
-            Shape(arm, "Tip", Mesh.Sphere, new Vector3(0f, 0f, 0.36f), new Vector3(0.2f), Steel, 0.8f);
+            Shape(arm, "Tip", SmallSphere, new Vector3(0f, 0f, 0.36f), new Vector3(0.2f), Steel, 0.8f);
             nozzles[i] = GimmickFx.BuildNozzle(head, "RainFx" + i.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 new Vector3(s * 0.85f, 0.2f, c * 0.85f), yaw, splats, seed + i);
         }
@@ -138,7 +138,7 @@ public static class GimmickTemplates
         var spark = Child(fuse, "Spark");
         spark.Transform.LocalPosition = new Vector3(0f, 0.24f, 0f);
         var sparkRenderer = spark.AddComponent<MeshRenderer>();
-        sparkRenderer.Mesh = Mesh.Sphere;
+        sparkRenderer.Mesh = SmallSphere;
         var sparkMaterial = new Material { Name = "FuseSpark", Color = Palette.Sun };
         sparkMaterial.SetColor("_EmissionColor", new EngineColor(0.5f, 0.35f, 0.05f));
         sparkRenderer.Material = sparkMaterial;

@@ -37,7 +37,7 @@ public static class ItemTemplates
 
         var hover = Child(root, "Hover");
         var orb = Child(hover, "Orb");
-        Glow(orb, Mesh.Sphere, new Vector3(0.9f), EngineColor.FromHex("#3BE46B"), new EngineColor(0.1f, 0.32f, 0.12f), 0.8f);
+        Glow(orb, PropSphere, new Vector3(0.9f), EngineColor.FromHex("#3BE46B"), new EngineColor(0.1f, 0.32f, 0.12f), 0.8f);
         // A raised "+" on the front and the back of the orb.
         var plus = Child(hover, "Plus");
         for (var side = -1; side <= 1; side += 2)

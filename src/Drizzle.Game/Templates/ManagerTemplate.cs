@@ -104,7 +104,7 @@ internal static class ManagerTemplate
         {
             var angle = i * MathF.PI / 4f;
             var home = new Vector3(MathF.Sin(angle) * 1.2f, 0.3f, MathF.Cos(angle) * 1.2f);
-            var spark = Part(fx, "Spark", Mesh.Sphere, home, i % 2 == 0 ? EngineColor.FromHex("#FFFFFF") : EngineColor.FromHex("#B8F23A"));
+            var spark = Part(fx, "Spark", SceneKit.SmallSphere, home, i % 2 == 0 ? EngineColor.FromHex("#FFFFFF") : EngineColor.FromHex("#B8F23A"));
             var t = spark.Transform;
             var delay = (i % 4) * 0.08f;
             clip.Float(v => t.LocalPosition = new Vector3(home.X * (1f + (v * 0.15f)), home.Y + v, home.Z * (1f + (v * 0.15f))),

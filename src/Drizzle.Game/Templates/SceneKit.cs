@@ -9,6 +9,12 @@ namespace Drizzle.Game.Templates;
 /// <summary>Small builders for the 3D pieces of templates: children, trigger volumes, plain toon-lit and glowing shapes.</summary>
 internal static class SceneKit
 {
+    /// <summary>A unit sphere for knobs and sparks a few pixels across, where the built-in sphere's thousand vertices are never seen.</summary>
+    public static readonly Mesh SmallSphere = Mesh.CreateSphere(8, 12);
+
+    /// <summary>A unit sphere for hand-sized props such as pick-ups.</summary>
+    public static readonly Mesh PropSphere = Mesh.CreateSphere(14, 20);
+
     /// <summary>An empty child of <paramref name="parent"/>, detached from the world like the rest of a template.</summary>
     public static SceneObject Child(SceneObject parent, string name)
     {

@@ -52,16 +52,17 @@ public static class SkinBody
         var mesh = Child(root, "Mesh");
         var body = mesh.AddComponent<MeshRenderer>();
         body.Mesh = skin.Body;
+        Coarse(body, skin.CoarseBody, Vector3.One);
         // The renderer's own: the hands and feet share it, so a hit flashes them too.
         body.Material = material;
 
         var spread = MathF.Max(1f, WidthAtHands(skin.Body) / s_baseWidth.Value);
         var grip = GripPosition with { X = GripPosition.X * spread };
         hold.LocalPosition = grip;
-        var handL = Limb(root, "HandL", new Vector3(-0.6f * spread, 0.7f, 0.12f), HandScale, skin.Limb, material);
-        var handR = Limb(root, "HandR", grip + new Vector3(0.02f, -0.04f, 0f), HandScale, skin.Limb, material);
-        var footL = Limb(root, "FootL", new Vector3(-0.27f, 0.09f, 0.1f), FootScale, skin.Limb, material);
-        var footR = Limb(root, "FootR", new Vector3(0.27f, 0.09f, 0.1f), FootScale, skin.Limb, material);
+        var handL = Limb(root, "HandL", new Vector3(-0.6f * spread, 0.7f, 0.12f), HandScale, skin.Limb, skin.CoarseLimb, material);
+        var handR = Limb(root, "HandR", grip + new Vector3(0.02f, -0.04f, 0f), HandScale, skin.Limb, skin.CoarseLimb, material);
+        var footL = Limb(root, "FootL", new Vector3(-0.27f, 0.09f, 0.1f), FootScale, skin.Limb, skin.CoarseLimb, material);
+        var footR = Limb(root, "FootR", new Vector3(0.27f, 0.09f, 0.1f), FootScale, skin.Limb, skin.CoarseLimb, material);
 
         root.AddComponent<SkinStatus>().skinnedMeshRenderers = body;
         var animator = BodyAnimator(root, rig, handL.Transform, handR.Transform, footL.Transform, footR.Transform, hold);
@@ -90,15 +91,23 @@ public static class SkinBody
         return material;
     }
 
-    private static SceneObject Limb(SceneObject parent, string name, Vector3 position, Vector3 scale, Mesh mesh, Material material)
+    private static SceneObject Limb(SceneObject parent, string name, Vector3 position, Vector3 scale, Mesh mesh, Mesh? coarse, Material material)
     {
         var obj = Child(parent, name);
         obj.Transform.LocalPosition = position;
         obj.Transform.LocalScale = scale;
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
+        Coarse(renderer, coarse, scale);
         renderer.SharedMaterial = material;
         return obj;
+    }
+
+    /// <summary>Gives <paramref name="renderer"/> its coarse mesh, if the skin has one, switching with the rest of the character.</summary>
+    public static void Coarse(MeshRenderer renderer, Mesh? coarse, Vector3 scale)
+    {
+        renderer.CoarseMesh = coarse;
+        renderer.CoarseBelowPixels = CharacterMeshes.CoarseBelowPixels(renderer.Mesh, scale);
     }
 
     /// <summary>Half the body's width at the height the hands are held.</summary>

@@ -113,6 +113,8 @@ public sealed class MapUI : Component
         for (var c = 0; c < _channelColors.Length; c++) _channelColors[c] = table[c % table.Count].Color.WithAlpha(1f);
         // The stage's own ground tone, so the map reads like the arena it shows.
         var ground = Services.ColorManager.instance is { } colors ? colors.GetStageMaterial().Color.WithAlpha(1f) : groundColor;
+        // The picture starts from the paint as it stands: batches still running (headless, across frames) end first.
+        PaintTarget.FlushBatches();
         _map.Build(World, _channelColors, ground);
         var texture = _map.Texture!;
         if (!ReferenceEquals(picture.Sprite?.Texture, texture)) picture.Sprite = new Sprite("LiveMap", texture, new RectInt(0, 0, texture.Width, texture.Height));
