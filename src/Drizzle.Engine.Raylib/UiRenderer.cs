@@ -26,13 +26,17 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
     private readonly UiPainter _painter = new(contentRoot, fontBaseSize: 144);
     private readonly GpuTextureCache _textures = new();
     private readonly Dictionary<string, UiShader?> _shaders = new(StringComparer.Ordinal);
+    private readonly PictureAtlas _pictures = new();
     private TextCache? _textCache;
+    private ShapeCache? _shapeCache;
     private PainterMeasure? _measure;
     private long _frame;
     private long _prepared = -1;
     private UiRect? _clip;
 
-    private TextCache Texts => _textCache ??= new TextCache(_painter);
+    private TextCache Texts => _textCache ??= new TextCache(_painter, _pictures);
+
+    private ShapeCache Shapes => _shapeCache ??= new ShapeCache(_painter, _pictures);
 
     /// <summary>Where the pictures of off-screen cameras come from, for images that show a camera's target.</summary>
     public Func<RenderTexture, (bool drawn, RlTexture picture)>? CameraTargets { get; set; }
@@ -41,8 +45,8 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
     public ITextMeasure TextMeasure => _measure ??= new PainterMeasure(_painter);
 
     /// <summary>
-    /// Readies this frame's steady texts as pictures (see <see cref="TextCache"/>); call before the frame's drawing
-    /// starts, as it draws into textures of its own.
+    /// Readies this frame's steady texts and shapes as pictures (see <see cref="PictureCache{TKey}"/>); call before
+    /// the frame's drawing starts, as it draws into textures of its own.
     /// </summary>
     public void Prepare(IReadOnlyList<UiDrawItem> items)
     {
@@ -51,8 +55,9 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            if (item.Graphic is not UIText text || Hidden(item) || string.IsNullOrEmpty(text.Text)) continue;
-            Texts.Prepare(TextKey(item, text), _frame);
+            if (Hidden(item)) continue;
+            if (item.Graphic is UIText text && !string.IsNullOrEmpty(text.Text)) Texts.Prepare(TextKey(item, text), _frame);
+            else if (item.Graphic is UIImage image && IsShape(image)) Shapes.Prepare(ShapeKey(item, image), _frame);
         }
     }
 
@@ -64,14 +69,11 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
             var item = items[i];
             if (Hidden(item)) continue;
             SetClip(item.Clip);
-            // Group fades reach outlines and shadows too, also round a clear fill.
-            var fade = item.Fade;
             var rect = new Rectangle(item.Rect.X, item.Rect.Y, item.Rect.Width, item.Rect.Height);
-            var s = item.Scale;
             switch (item.Graphic)
             {
                 case UIImage image:
-                    DrawImage(image, item.Rect, rect, s, item.Color, fade);
+                    DrawImage(item, image);
                     break;
                 case UIText text:
                     if (string.IsNullOrEmpty(text.Text)) break;
@@ -86,6 +88,7 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
         SetClip(null);
         _textures.Sweep(_frame);
         Texts.Sweep(_frame);
+        Shapes.Sweep(_frame);
     }
 
     private static bool Hidden(in UiDrawItem item) =>
@@ -98,6 +101,25 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
         // Group fades reach outlines and shadows too.
         return new TextCache.Key(text.Text, text.ResolvedFontSize * s, text.Bold, SceneRenderer.ToRl(item.Color), text.OutlineWidth * s,
             Faded(text.OutlineColor, item.Fade), FlipY(text.ShadowOffset) * s, Faded(text.ShadowColor, item.Fade));
+    }
+
+    /// <summary>A plain rounded rectangle or ellipse: no picture and no shader of its own.</summary>
+    private static bool IsShape(UIImage image) => image.Material is null && image.Sprite is null && image.Texture is null;
+
+    private static ShapeCache.Key ShapeKey(in UiDrawItem item, UIImage image)
+    {
+        var s = item.Scale;
+        // Group fades reach outlines and shadows too, also round a clear fill.
+        var fade = item.Fade;
+        var r = item.Rect;
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        var radius = image.Shape == ImageShape.Ellipse ? MathF.Min(rect.Width, rect.Height) / 2f : image.CornerRadius * s;
+        // A shadow needs an offset to read as a drop; without one it would only grey the edges.
+        var shadowColor = image.ShadowOffset == Vector2.Zero ? default : Faded(image.ShadowColor, fade);
+        Color? bottom = image.BottomColor is { } b ? Faded(b, fade) : null;
+        return ShapeCache.KeyOf(rect, radius, SceneRenderer.ToRl(item.Color), image.OutlineWidth * s, Faded(image.OutlineColor, fade),
+            FlipY(image.ShadowOffset) * s, shadowColor, image.FillMethod == FillMethod.Horizontal ? image.FillAmount : 1f,
+            image.FillMethod == FillMethod.Radial ? image.FillAmount : 1f, bottom);
     }
 
     private void SetClip(UiRect? clip)
@@ -113,8 +135,10 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
         }
     }
 
-    private void DrawImage(UIImage image, UiRect area, Rectangle rect, float s, EngineColor color, float fade)
+    private void DrawImage(in UiDrawItem item, UIImage image)
     {
+        var area = item.Rect;
+        var color = item.Color;
         var horizontal = image.FillMethod == FillMethod.Horizontal ? image.FillAmount : 1f;
         var radial = image.FillMethod == FillMethod.Radial ? image.FillAmount : 1f;
         if (image.Material is { } material && Shader(material.ShaderName) is { } shader)
@@ -125,7 +149,7 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
         }
         if (image.Sprite is { } sprite)
         {
-            DrawSpriteImage(image, sprite, area, s, color, fade, horizontal, radial);
+            DrawSpriteImage(image, sprite, area, item.Scale, color, item.Fade, horizontal, radial);
             return;
         }
         if (image.Texture is { } texture)
@@ -133,12 +157,8 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
             DrawTextureImage(texture, area, color, horizontal, radial);
             return;
         }
-        var radius = image.Shape == ImageShape.Ellipse ? MathF.Min(rect.Width, rect.Height) / 2f : image.CornerRadius * s;
-        // A shadow needs an offset to read as a drop; without one it would only grey the edges.
-        var shadowColor = image.ShadowOffset == Vector2.Zero ? default : Faded(image.ShadowColor, fade);
-        Color? bottom = image.BottomColor is { } b ? Faded(b, fade) : null;
-        _painter.DrawRoundedRect(rect, radius, SceneRenderer.ToRl(color), image.OutlineWidth * s, Faded(image.OutlineColor, fade),
-            FlipY(image.ShadowOffset) * s, shadowColor, horizontal, radial, bottomFill: bottom);
+        // A plain shape, also when a material's shader is missing.
+        Shapes.Draw(ShapeKey(item, image), new Rectangle(area.X, area.Y, area.Width, area.Height));
     }
 
     private void DrawSpriteImage(UIImage image, Sprite sprite, UiRect area, float s, EngineColor color, float fade, float horizontal, float radial)
@@ -239,7 +259,7 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
     public void Dispose()
     {
         SetClip(null);
-        _textCache?.Dispose();
+        _pictures.Dispose();
         foreach (var shader in _shaders.Values) shader?.Dispose();
         _shaders.Clear();
         _textures.Dispose();

@@ -14,6 +14,9 @@ public sealed class UiPainter : IDisposable
     public const string SemiBoldFontFile = "Fonts/Fredoka-SemiBold.ttf";
     public const string BoldFontFile = "Fonts/Fredoka-Bold.ttf";
 
+    /// <summary>How far, in pixels, a shape's shadow is blurred unless told otherwise.</summary>
+    public const float DefaultShadowSoftness = 6f;
+
     private const int MaxCornerSegments = 24;
     private const int MaxPoints = (4 * (MaxCornerSegments + 1)) + 1;
     private const float Feather = 1f;
@@ -93,7 +96,7 @@ public sealed class UiPainter : IDisposable
         Color shadowColour = default,
         float horizontalFill = 1f,
         float radialFill = 1f,
-        float shadowSoftness = 6f,
+        float shadowSoftness = DefaultShadowSoftness,
         Color? bottomFill = null)
     {
         if (rect.Width <= 0f || rect.Height <= 0f)
@@ -105,7 +108,8 @@ public sealed class UiPainter : IDisposable
         shadowSoftness = MathF.Max(shadowSoftness, Feather);
         bool hasOutline = outlineWidth > 0f && outlineColour.A > 0;
         float outer = hasOutline ? outlineWidth : 0f;
-        BuildShape(rect, cornerRadius, outer + shadowSoftness);
+        // Segments for the outermost ring actually drawn: the shadow's blur, else the outline's or fill's feather.
+        BuildShape(rect, cornerRadius, outer + ((shadowColour.A > 0 ? shadowSoftness : Feather) * 0.5f));
 
         Rlgl.CheckRenderBatchLimit(pointCount * 40);
         Rlgl.Begin(DrawMode.Triangles);
@@ -150,7 +154,7 @@ public sealed class UiPainter : IDisposable
         Vector2 shadowOffset = default,
         Color shadowColour = default,
         float radialFill = 1f,
-        float shadowSoftness = 6f)
+        float shadowSoftness = DefaultShadowSoftness)
     {
         var rect = new Rectangle(centre.X - radius, centre.Y - radius, radius * 2f, radius * 2f);
         DrawRoundedRect(rect, radius, fill, outlineWidth, outlineColour, shadowOffset, shadowColour, 1f, radialFill, shadowSoftness);

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Drizzle.Engine.Raylib.Drawing;
+
+/// <summary>
+/// One page the interface's cached pictures share, packed in shelves of similar heights, so a run of pictures
+/// goes down as one draw instead of one per picture. The space of a picture let go serves the next one of its
+/// shelf's height that is no wider; when the page is full all the same it starts over (at most every couple of
+/// seconds), and the caches draw again what is still wanted.
+/// </summary>
+internal sealed class PictureAtlas : IDisposable
+{
+    public const int Side = 2048;
+
+    /// <summary>The largest picture side; pictures are drawn on a scratch page of this size first.</summary>
+    public const int MaxPictureSide = 1024;
+
+    // Spaces are handed out in steps, so a picture let go fits the next one of about its size (a changed score).
+    private const int ShelfStep = 8;
+    private const int WidthStep = 16;
+    private const int StartOverAfterFrames = 120;
+
+    private readonly List<Shelf> _shelves = [];
+    // Spaces given back: position, width and shelf height.
+    private readonly List<Rectangle> _free = [];
+    private int _nextShelfY;
+    private long _startedOver = long.MinValue / 2;
+    private RenderTexture2D _page;
+    private RenderTexture2D _scratch;
+    private Shader _straighten;
+
+    private struct Shelf
+    {
+        public int Y;
+        public int Height;
+        public int X;
+    }
+
+    /// <summary>Counts the page's fresh starts: pictures placed in an older generation are gone.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>
+    /// Finds room for a picture: <paramref name="slot"/> is where it goes, <paramref name="space"/> what it takes
+    /// (to give back with <see cref="Release"/>). When the page is full and has not started over lately, it starts over.
+    /// </summary>
+    public bool TryPlace(int width, int height, long frame, out Rectangle slot, out Rectangle space)
+    {
+        slot = space = default;
+        if (width <= 0 || height <= 0 || width > MaxPictureSide || height > MaxPictureSide) return false;
+        if (TryPack(width, height, out space))
+        {
+            slot = new Rectangle(space.X, space.Y, width, height);
+            return true;
+        }
+        if (frame - _startedOver < StartOverAfterFrames) return false;
+        _startedOver = frame;
+        _shelves.Clear();
+        _free.Clear();
+        _nextShelfY = 0;
+        Generation++;
+        if (!TryPack(width, height, out space)) return false;
+        slot = new Rectangle(space.X, space.Y, width, height);
+        return true;
+    }
+
+    /// <summary>Gives a picture's space back, unless the page has started over since it was placed.</summary>
+    public void Release(Rectangle space, int generation)
+    {
+        if (generation == Generation) _free.Add(space);
+    }
+
+    private bool TryPack(int width, int height, out Rectangle space)
+    {
+        var shelfHeight = (height + ShelfStep - 1) / ShelfStep * ShelfStep;
+        width = (width + WidthStep - 1) / WidthStep * WidthStep;
+        for (var i = 0; i < _free.Count; i++)
+        {
+            space = _free[i];
+            if (space.Height != shelfHeight || space.Width < width) continue;
+            _free[i] = _free[^1];
+            _free.RemoveAt(_free.Count - 1);
+            return true;
+        }
+        for (var i = 0; i < _shelves.Count; i++)
+        {
+            var s = _shelves[i];
+            if (s.Height != shelfHeight || s.X + width > Side) continue;
+            space = new Rectangle(s.X, s.Y, width, shelfHeight);
+            s.X += width;
+            _shelves[i] = s;
+            return true;
+        }
+        if (_nextShelfY + shelfHeight > Side)
+        {
+            space = default;
+            return false;
+        }
+        _shelves.Add(new Shelf { Y = _nextShelfY, Height = shelfHeight, X = width });
+        space = new Rectangle(0, _nextShelfY, width, shelfHeight);
+        _nextShelfY += shelfHeight;
+        return true;
+    }
+
+    /// <summary>
+    /// Starts drawing a picture of the slot's size: what follows is drawn over transparency with its colour
+    /// blending as on the screen and its coverage adding up (premultiplied), its top-left at the origin.
+    /// </summary>
+    public void BeginPicture(Rectangle slot)
+    {
+        if (_page.Id == 0)
+        {
+            _page = Rl.LoadRenderTexture(Side, Side);
+            _scratch = Rl.LoadRenderTexture(MaxPictureSide, MaxPictureSide);
+            Rl.SetTextureFilter(_page.Texture, TextureFilter.Point);
+            Rl.SetTextureFilter(_scratch.Texture, TextureFilter.Point);
+            _straighten = Rl.LoadShaderFromMemory(null, StraightenSource);
+        }
+        Rl.BeginTextureMode(_scratch);
+        Rl.BeginScissorMode(0, 0, (int)slot.Width, (int)slot.Height);
+        Rl.ClearBackground(new Color(0, 0, 0, 0));
+        Rl.EndScissorMode();
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Rl.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Finishes the picture: back to straight alpha, so it goes down with the interface's usual blending.</summary>
+    public void EndPicture(UiPainter painter, Rectangle slot)
+    {
+        Rl.EndBlendMode();
+        Rl.EndTextureMode();
+        Rl.BeginTextureMode(_page);
+        Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
+        Rl.BeginBlendMode(BlendMode.Custom);
+        Rl.BeginShaderMode(_straighten);
+        var (top, bottom) = Uv(new Rectangle(0, 0, slot.Width, slot.Height), MaxPictureSide);
+        painter.DrawTexturedRect(_scratch.Texture.Id, top, bottom, slot, Color.White);
+        Rl.EndShaderMode();
+        Rl.EndBlendMode();
+        Rl.EndTextureMode();
+    }
+
+    /// <summary>Lays the picture in <paramref name="slot"/> down with its top-left at <paramref name="at"/> (whole pixels).</summary>
+    public void Lay(UiPainter painter, Rectangle slot, Vector2 at)
+    {
+        var (top, bottom) = Uv(slot, Side);
+        painter.DrawTexturedRect(_page.Texture.Id, top, bottom, new Rectangle(at.X, at.Y, slot.Width, slot.Height), Color.White);
+    }
+
+    // Render textures keep their first row at the bottom.
+    private static (Vector2 top, Vector2 bottom) Uv(Rectangle slot, int side) =>
+        (new Vector2(slot.X / side, (side - slot.Y) / side),
+            new Vector2((slot.X + slot.Width) / side, (side - slot.Y - slot.Height) / side));
+
+    private const string StraightenSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 p = texture(texture0, fragTexCoord);
+            finalColor = p.a > 0.0 ? vec4(min(p.rgb / p.a, vec3(1.0)), p.a) : vec4(0.0);
+        }
+        """;
+
+    public void Dispose()
+    {
+        if (_page.Id == 0) return;
+        Rl.UnloadRenderTexture(_page);
+        Rl.UnloadRenderTexture(_scratch);
+        Rl.UnloadShader(_straighten);
+        _page = default;
+        _scratch = default;
+        _straighten = default;
+    }
+}
