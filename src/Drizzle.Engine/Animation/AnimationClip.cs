@@ -37,7 +37,7 @@ public sealed class AnimationClip(float length, bool loop = false)
 
     /// <summary>Turns a transform: keys are local Euler angles in degrees, blended per axis.</summary>
     public AnimationClip Rotation(Transform target, params (float time, Vector3 value, Ease ease)[] keys) =>
-        Add(new VectorTrack(v => target.LocalEulerAngles = v, keys));
+        Add(new VectorTrack(new EulerSetter(target).Set, keys));
 
     /// <summary>Scales a transform (local scale).</summary>
     public AnimationClip Scale(Transform target, params (float time, Vector3 value, Ease ease)[] keys) =>
