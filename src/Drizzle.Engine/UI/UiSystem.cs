@@ -78,7 +78,7 @@ public sealed class UiSystem
     /// <summary>The text field being edited; while set, keys are typing and not game input.</summary>
     public UIInputField? FocusedField { get; internal set; }
 
-    /// <summary>Whether the pointer was over an element that takes it, as of the last step.</summary>
+    /// <summary>Whether the pointer was over an element that takes it, as of the last step that hit-tested it.</summary>
     public bool PointerOverUi { get; private set; }
 
     public IReadOnlyList<UiDrawItem> DrawItems
