@@ -29,13 +29,15 @@ internal abstract class KeyedTrack : AnimationTrack
 /// samples the same time every frame: the value worked out for it is kept and written again as it stands.
 /// The keys are fixed once given.
 /// </summary>
-internal abstract class KeyedTrack<T>(Action<T> setter, (float time, T value, Ease ease)[] keys) : KeyedTrack
+internal abstract class KeyedTrack<T>((float time, T value, Ease ease)[] keys) : KeyedTrack
 {
     private int _heldTime;
     private T _heldValue = default!;
 
     /// <summary>The blend of <paramref name="a"/> and <paramref name="b"/> at eased progress <paramref name="t"/>.</summary>
     protected abstract T Blend(T a, T b, float t);
+
+    protected abstract void Write(T value);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal sealed override void Evaluate(float previous, float time)
@@ -48,7 +50,7 @@ internal abstract class KeyedTrack<T>(Action<T> setter, (float time, T value, Ea
             _heldTime = bits;
             held = true;
         }
-        setter(_heldValue);
+        Write(_heldValue);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -73,32 +75,51 @@ internal abstract class KeyedTrack<T>(Action<T> setter, (float time, T value, Ea
     }
 }
 
-internal sealed class FloatTrack(Action<float> setter, (float time, float value, Ease ease)[] keys) : KeyedTrack<float>(setter, keys)
+internal sealed class FloatTrack(Action<float> setter, (float time, float value, Ease ease)[] keys) : KeyedTrack<float>(keys)
 {
     protected override float Blend(float a, float b, float t) => a + ((b - a) * t);
+
+    protected override void Write(float value) => setter(value);
 }
 
-internal sealed class VectorTrack(Action<Vector3> setter, (float time, Vector3 value, Ease ease)[] keys) : KeyedTrack<Vector3>(setter, keys)
+internal abstract class Vector3Track((float time, Vector3 value, Ease ease)[] keys) : KeyedTrack<Vector3>(keys)
 {
-    protected override Vector3 Blend(Vector3 a, Vector3 b, float t) => a + ((b - a) * t);
+    protected sealed override Vector3 Blend(Vector3 a, Vector3 b, float t) => a + ((b - a) * t);
 }
 
-internal sealed class ColorTrack(Action<Color> setter, (float time, Color value, Ease ease)[] keys) : KeyedTrack<Color>(setter, keys)
+internal sealed class VectorTrack(Action<Vector3> setter, (float time, Vector3 value, Ease ease)[] keys) : Vector3Track(keys)
+{
+    protected override void Write(Vector3 value) => setter(value);
+}
+
+internal sealed class ColorTrack(Action<Color> setter, (float time, Color value, Ease ease)[] keys) : KeyedTrack<Color>(keys)
 {
     protected override Color Blend(Color a, Color b, float t) => Color.Lerp(a, b, t);
+
+    protected override void Write(Color value) => setter(value);
+}
+
+internal sealed class PositionTrack(Transform target, (float time, Vector3 value, Ease ease)[] keys) : Vector3Track(keys)
+{
+    protected override void Write(Vector3 value) => target.LocalPosition = value;
+}
+
+internal sealed class ScaleTrack(Transform target, (float time, Vector3 value, Ease ease)[] keys) : Vector3Track(keys)
+{
+    protected override void Write(Vector3 value) => target.LocalScale = value;
 }
 
 /// <summary>
 /// Writes local Euler angles (degrees) as a transform's rotation, as <see cref="Transform.LocalEulerAngles"/>
 /// does, keeping the last conversion: a pose held by a finished clip is turned into a rotation once.
 /// </summary>
-internal sealed class EulerSetter(Transform target)
+internal sealed class RotationTrack(Transform target, (float time, Vector3 value, Ease ease)[] keys) : Vector3Track(keys)
 {
     private Vector3 _angles;
     private Quaternion _rotation;
     private bool _converted;
 
-    public void Set(Vector3 angles)
+    protected override void Write(Vector3 angles)
     {
         if (!_converted || !SameBits(angles, _angles))
         {
