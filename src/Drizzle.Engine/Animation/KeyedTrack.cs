@@ -82,6 +82,7 @@ internal sealed class FloatTrack(Action<float> setter, (float time, float value,
     protected override void Write(float value) => setter(value);
 }
 
+/// <summary>Vectors blended component by component; a setter or a transform takes them.</summary>
 internal abstract class Vector3Track((float time, Vector3 value, Ease ease)[] keys) : KeyedTrack<Vector3>(keys)
 {
     protected sealed override Vector3 Blend(Vector3 a, Vector3 b, float t) => a + ((b - a) * t);

@@ -70,7 +70,7 @@ public sealed class MapUI : Component
             if (inMatch && _visible) Begin();
             root.SetActive(inMatch && _visible);
         }
-        // Headless nobody sees the map: its dots and picture stay as the match's start left them.
+        // Headless nobody sees the map: the picture stays as the match's start painted it, the dots unplaced.
         if (!root.ActiveSelf || gm is null || !World.HasWindow) return;
 
         PlaceDots(gm);
