@@ -231,6 +231,8 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         {
             var splat = new SplatBounds(matrices[s], scaleBias[s], tiles.MaxAbs, brush, classes);
             if (!splat.Reachable) continue;
+            // Made once per splat: every tile it reaches decides its lanes the same way.
+            var lanes = Vector256.IsHardwareAccelerated ? new Lanes(tiles, coverage.Slots, s, matrices[s], scaleBias[s], brush, classes, splat) : default;
             // Walk the bounds pyramid from its single top node down to the tiles.
             var top = tiles.Levels.Length - 1;
             var sp = 0;
@@ -247,7 +249,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
                 if (level.IsEmpty(n) || !splat.Overlaps(level.Min[n], level.Max[n])) continue;
                 if (l == 0)
                 {
-                    CoverTile(coverage, tiles, n, s, matrices[s], scaleBias[s], brush, classes, splat);
+                    CoverTile(coverage, tiles, n, s, matrices[s], scaleBias[s], brush, classes, splat, lanes);
                     continue;
                 }
                 var below = tiles.Levels[l - 1];
@@ -263,7 +265,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void CoverTile(Coverage coverage, PositionTiles tiles, int tile, int slot, in Matrix4x4 m, Vector4 sb, Texture? brush, BrushAlphaClasses? classes, in SplatBounds splat)
+    private static void CoverTile(Coverage coverage, PositionTiles tiles, int tile, int slot, in Matrix4x4 m, Vector4 sb, Texture? brush, BrushAlphaClasses? classes, in SplatBounds splat, in Lanes lanes)
     {
         var start = tile * TileTexels;
         var slots = coverage.Slots;
@@ -279,7 +281,6 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         }
         else
         {
-            var lanes = new Lanes(tiles, slots, slot, m, sb, brush, classes, splat);
             ref var xs = ref MemoryMarshal.GetArrayDataReference(tiles.X);
             ref var ys = ref MemoryMarshal.GetArrayDataReference(tiles.Y);
             ref var zs = ref MemoryMarshal.GetArrayDataReference(tiles.Z);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Drizzle.Engine.Physics;
 using Drizzle.Engine.Rendering;
 
@@ -21,13 +22,19 @@ internal static class TexelAreas
     // How far off a face a solid must reach to shut paint out of it.
     private const float Contact = 0.01f;
 
+    // The areas before they are scaled to weights, kept for the next surface.
+    [ThreadStatic] private static float[]? t_areas;
+
     /// <summary>
     /// Fills <paramref name="weights"/> (one per texel, proportional to world area, packed as one 32-bit
     /// integer in the four bytes of each texel) and returns the world area they stand for in all.
     /// </summary>
+    // Set up at the start of a stage, the first match's included: compiled optimised from the start.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Build(Mesh mesh, int subMeshes, in Matrix4x4 localToWorld, List<Collider> solids, Span<uint> weights)
     {
-        var areas = new float[Size * Size];
+        var areas = t_areas ??= new float[Size * Size];
+        Array.Clear(areas);
         var positions = mesh.Positions;
         var normals = mesh.Normals;
         var uvs = mesh.Uvs;
@@ -149,6 +156,7 @@ internal static class TexelAreas
     /// The area of texel (x, y)'s unit square inside the counter-clockwise triangle a, b, c, and the centre
     /// of that part.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float CoveredArea(int x, int y, Vector2 a, Vector2 b, Vector2 c, out Vector2 centre)
     {
         centre = new Vector2(x + 0.5f, y + 0.5f);
