@@ -4,9 +4,9 @@ namespace Drizzle.Engine.Jobs;
 
 /// <summary>
 /// A few long-lived threads that run queued work while the queuing thread carries on; <see cref="Wait"/>
-/// runs what is still queued of its group and returns when the group's work is done. Work must not touch the scene or the
-/// world's services (<see cref="World.Current"/> is unset on the helpers), nor anything the queuing thread
-/// uses before it waits. Queuing allocates nothing once the threads exist.
+/// runs what is still queued of its group and returns when the group's work is done. Work must not touch
+/// the scene or the world's services (<see cref="World.Current"/> is unset on the helpers), nor anything
+/// the queuing thread uses before it waits. Queuing allocates nothing once the threads exist.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Its threads live as long as the process, and so do the events they wait on.")]
 public sealed class WorkerPool

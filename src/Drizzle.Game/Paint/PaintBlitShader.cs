@@ -26,7 +26,8 @@ namespace Drizzle.Game.Paint;
 /// textures of one batch share one coverage computation.</para>
 /// <para>Pass 2 grows the world positions one ring of texels into empty neighbours (the mean of the filled
 /// ones of the eight around), so splats leave no seams along uv borders. Pass 3 writes per texel 1 into
-/// the strongest channel (the first of equals) when it is at least 0.5, and 0 elsewhere. Pass 4 weighs a
+/// the strongest channel (the first of equals) when it is at least 0.5, and 0 elsewhere; made again from
+/// the same source, it redoes only what lies under the tiles pass 0 changed since. Pass 4 weighs a
 /// coverage by the world area of each texel ("_TexelAreas", a 32-bit integer in each texel's four bytes)
 /// and writes into its one float texel the share of that area per channel where the channel is at least
 /// one half, 0 to 1.</para>
@@ -1109,7 +1110,8 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         // under the tiles it changed (the tally's span of changes starts where this last read).
         var tilesX = (sw + TileSize - 1) / TileSize;
         var changes = _records.TryGetValue(source, out var written) ? written.Changes : null;
-        var incremental = changes is not null && changes.Flags.Length == tilesX * ((sh + TileSize - 1) / TileSize) && ReferenceEquals(record.Source, source) && record.Version == target.Version
+        var incremental = changes is not null && changes.Flags.Length == tilesX * ((sh + TileSize - 1) / TileSize)
+            && ReferenceEquals(record.Source, source) && record.Version == target.Version
             && record.SourceWidth == sw && record.SourceHeight == sh && changes.Spans(record.SourceVersion, source.Version);
         int firstRow = 0, endRow = th;
         if (incremental)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Drizzle.Engine.Physics;
 using Drizzle.Engine.Rendering;
 
@@ -40,7 +39,6 @@ internal static class TexelAreas
         var normals = mesh.Normals;
         var uvs = mesh.Uvs;
         var near = new List<Collider>();
-        var nearBounds = new List<Bounds>();
         for (var s = 0; s < Math.Min(subMeshes, mesh.SubMeshCount); s++)
         {
             var tris = mesh.GetTriangles(s);
@@ -66,13 +64,8 @@ internal static class TexelAreas
                 var max = Vector3.Max(wa, Vector3.Max(wb, wc)) + new Vector3(2f * Contact);
                 var box = Bounds.FromMinMax(min, max);
                 near.Clear();
-                nearBounds.Clear();
                 foreach (var solid in solids)
-                {
-                    if (!solid.Bounds.Intersects(box)) continue;
-                    near.Add(solid);
-                    nearBounds.Add(solid.Bounds);
-                }
+                    if (solid.Bounds.Intersects(box)) near.Add(solid);
                 // Keep the uv winding counter-clockwise, so "inside" is the positive side of every edge.
                 if (uvArea < 0f) (pb, pc, wb, wc) = (pc, pb, wc, wb);
                 var y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y))));
@@ -107,7 +100,7 @@ internal static class TexelAreas
                             var ka = Edge(pb, pc, centre) * inv;
                             var kb = Edge(pc, pa, centre) * inv;
                             var probe = (wa * ka) + (wb * kb) + (wc * (1f - ka - kb)) + (normal * Contact);
-                            if (Blocked(near, CollectionsMarshal.AsSpan(nearBounds), probe)) continue;
+                            if (Blocked(near, probe)) continue;
                         }
                         areas[(y * Size) + x] += covered * density;
                     }
@@ -152,17 +145,12 @@ internal static class TexelAreas
         else lo = MathF.Max(lo, x);
     }
 
-    /// <summary>Whether a solid of <paramref name="near"/> (with its <paramref name="bounds"/>) holds the probe.</summary>
+    // Runs for every texel of a face near a solid: optimised from the start, with the box test inlined.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool Blocked(List<Collider> near, ReadOnlySpan<Bounds> bounds, Vector3 probe)
+    private static bool Blocked(List<Collider> near, Vector3 probe)
     {
-        for (var i = 0; i < bounds.Length; i++)
-        {
-            // The box test of Bounds.Contains, written out: it runs for every texel of a face near a solid.
-            var d = Vector3.Abs(probe - bounds[i].Center);
-            var e = bounds[i].Extents;
-            if (d.X <= e.X && d.Y <= e.Y && d.Z <= e.Z && Vector3.DistanceSquared(near[i].ClosestPoint(probe), probe) < 1e-10f) return true;
-        }
+        foreach (var solid in near)
+            if (solid.Bounds.Contains(probe) && Vector3.DistanceSquared(solid.ClosestPoint(probe), probe) < 1e-10f) return true;
         return false;
     }
 
