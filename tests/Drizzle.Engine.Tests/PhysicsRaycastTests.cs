@@ -251,6 +251,73 @@ public class PhysicsRaycastTests
         Assert.False(cell.Remove(new SphereCollider()));
     }
 
+    /// <summary>
+    /// Short casts (most of them inside one cell) starting on, just off and well inside cell edges must find what
+    /// asking every collider finds: the same collider at the same distance, or nothing.
+    /// </summary>
+    [Fact]
+    public void ShortCastsNearCellEdgesFindWhatAskingEveryColliderFinds()
+    {
+        using var world = new World();
+        var cell = world.Physics.CellSize;
+        var colliders = new List<Collider> { Box(world, new Vector3(0f, -0.5f, 0f), new Vector3(1000f, 1f, 1000f)) };
+        // Faces on the cell edges, boxes across them, turned boxes and balls inside single cells; all clear of
+        // the ground, so that no cast meets two surfaces at one distance.
+        colliders.Add(Box(world, new Vector3(cell * 1.5f, 1.1f, cell * 0.5f), new Vector3(cell, 2f, cell)));
+        colliders.Add(Box(world, new Vector3(cell * 3f, 1.1f, cell * 2f), new Vector3(1.2f, 2f, 0.8f)));
+        colliders.Add(Box(world, new Vector3(-cell, 0.6f, cell), new Vector3(0.5f, 1f, 0.5f)));
+        colliders[^1].Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
+        var ballObject = new SceneObject("ball");
+        ballObject.Transform.Position = new Vector3(cell * 2.5f, 1f, -cell * 0.5f);
+        colliders.Add(ballObject.AddComponent(new SphereCollider { Radius = 0.7f }));
+        world.Scene.Add(ballObject);
+        world.Physics.SyncTransforms();
+
+        var random = new Timing.GameRandom(17);
+        float[] offsets = [0f, 1e-6f, -1e-6f, 1e-4f, -1e-4f, 0.01f, -0.01f, 0.5f];
+        var hits = 0;
+        for (var i = 0; i < 20000; i++)
+        {
+            var corner = new Vector3(random.Range(-2, 5), random.Range(0, 2), random.Range(-2, 4)) * cell;
+            var off = new Vector3(offsets[random.Range(0, offsets.Length)], offsets[random.Range(0, offsets.Length)], offsets[random.Range(0, offsets.Length)]);
+            var direction = Vector3.Normalize(new Vector3(random.Range(-1f, 1f), random.Range(-1f, 0.5f), random.Range(-1f, 1f)));
+            Vector3 origin;
+            float length;
+            if (i % 2 == 0)
+            {
+                // From near a cell's corner, or from anywhere in it.
+                origin = corner + off + (i % 4 == 0 ? new Vector3(random.Range(0f, cell), random.Range(0f, 2f), random.Range(0f, cell)) : Vector3.Zero);
+                length = random.Range(0.01f, 1.5f);
+            }
+            else
+            {
+                // Ending a hair past a cell edge (where the face of the first box lies), or a hair short of it.
+                var onEdge = new Vector3(corner.X, random.Range(0.1f, 2.1f), random.Range(-cell, 2f * cell));
+                var before = random.Range(0.001f, 0.5f);
+                origin = onEdge - (direction * before);
+                length = before + offsets[random.Range(0, offsets.Length - 1)];
+            }
+
+            var found = world.Physics.Raycast(origin, direction, length, out var hit);
+            Collider? nearest = null;
+            var best = float.PositiveInfinity;
+            foreach (var c in colliders)
+            {
+                if (c.Raycast(origin, direction, length, out var h) && h.Distance < best)
+                {
+                    best = h.Distance;
+                    nearest = c;
+                }
+            }
+            Assert.True(found == nearest is not null, $"Cast {i} from {origin} along {direction} for {length}: found {found}.");
+            if (!found) continue;
+            hits++;
+            Assert.Same(nearest, hit.Collider);
+            Assert.Equal(best, hit.Distance);
+        }
+        Assert.True(hits > 1000, $"Only {hits} casts hit.");
+    }
+
     [Fact]
     public void CastsAllocateNothing()
     {
