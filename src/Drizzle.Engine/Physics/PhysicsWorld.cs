@@ -298,13 +298,21 @@ public sealed class PhysicsWorld : IFrameSystem
         }
 
         if (!_grid.HasCells) return found;
-        if (WithinOneCell(origin, origin + (dir * maxDistance), out var only))
+        var end = origin + (dir * maxDistance);
+        if (WithinOneCell(origin, end, out var only, out var room))
         {
             // The walk below would visit this cell alone, and a cell lists each of its colliders once.
             if (only is null) return found;
+            // Bounds clear of the segment by more than the room fail the box test in Consider: skip them cheaply.
+            var reachLow = (Vector3.Min(origin, end) - room).AsVector128();
+            var reachHigh = (Vector3.Max(origin, end) + room).AsVector128();
             var colliders = includeTriggers ? only.All : only.Solid;
             for (var i = 0; i < colliders.Count; i++)
-                found |= Consider(colliders[i], origin, dir, inv, includeTriggers, layerMask, ref best, ref hit);
+            {
+                var c = colliders[i];
+                if (Vector128.LessThanAny(reachHigh, c.boundsMin.AsVector128()) || Vector128.GreaterThanAny(reachLow, c.boundsMax.AsVector128())) continue;
+                found |= Consider(c, origin, dir, inv, includeTriggers, layerMask, ref best, ref hit);
+            }
             return found;
         }
 
@@ -377,9 +385,10 @@ public sealed class PhysicsWorld : IFrameSystem
     /// plus its edge) is far more than the rounding in the walk's own arithmetic, so the walk would
     /// visit this cell and no other.
     /// </summary>
-    private bool WithinOneCell(Vector3 from, Vector3 to, out GridCell? cell)
+    private bool WithinOneCell(Vector3 from, Vector3 to, out GridCell? cell, out Vector3 room)
     {
         cell = null;
+        room = default;
         var x = _grid.CellIndex(from.X);
         var y = _grid.CellIndex(from.Y);
         var z = _grid.CellIndex(from.Z);
@@ -388,7 +397,7 @@ public sealed class PhysicsWorld : IFrameSystem
         var cs = _grid.CellSize;
         var low = new Vector3(x, y, z) * cs;
         var high = new Vector3(x + 1, y + 1, z + 1) * cs;
-        var room = (Vector3.Abs(low) + new Vector3(cs)) * 1e-5f;
+        room = (Vector3.Abs(low) + new Vector3(cs)) * 1e-5f;
         var above = (low + room).AsVector128();
         var below = (high - room).AsVector128();
         var a = from.AsVector128();
