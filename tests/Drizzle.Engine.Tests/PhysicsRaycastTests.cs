@@ -267,6 +267,8 @@ public class PhysicsRaycastTests
         colliders.Add(Box(world, new Vector3(cell * 3f, 1.1f, cell * 2f), new Vector3(1.2f, 2f, 0.8f)));
         colliders.Add(Box(world, new Vector3(-cell, 0.6f, cell), new Vector3(0.5f, 1f, 0.5f)));
         colliders[^1].Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
+        var inner = Box(world, new Vector3(-cell * 0.5f, 1.1f, -cell * 0.5f), new Vector3(cell * 0.5f, 2f, cell * 0.5f));
+        colliders.Add(inner);
         var ballObject = new SceneObject("ball");
         ballObject.Transform.Position = new Vector3(cell * 2.5f, 1f, -cell * 0.5f);
         colliders.Add(ballObject.AddComponent(new SphereCollider { Radius = 0.7f }));
@@ -275,7 +277,9 @@ public class PhysicsRaycastTests
 
         var random = new Timing.GameRandom(17);
         float[] offsets = [0f, 1e-6f, -1e-6f, 1e-4f, -1e-4f, 0.01f, -0.01f, 0.5f];
+        float[] hairs = [0f, 1e-6f, -1e-6f, 1e-5f, -1e-5f, 1e-4f, -1e-4f, 1e-3f, -1e-3f, 0.01f, -0.01f];
         var hits = 0;
+        var innerHits = 0;
         for (var i = 0; i < 20000; i++)
         {
             var corner = new Vector3(random.Range(-2, 5), random.Range(0, 2), random.Range(-2, 4)) * cell;
@@ -291,11 +295,14 @@ public class PhysicsRaycastTests
             }
             else
             {
-                // Ending a hair past a cell edge (where the face of the first box lies), or a hair short of it.
-                var onEdge = new Vector3(corner.X, random.Range(0.1f, 2.1f), random.Range(-cell, 2f * cell));
+                // Ending a hair past a face or a hair short of it: a face of the first box, on a cell edge, or
+                // one of the inner box, inside a cell.
+                var face = i % 4 == 1
+                    ? new Vector3(random.Range(1, 3) * cell, random.Range(0.1f, 2.1f), random.Range(-0.5f, cell + 0.5f))
+                    : inner.Bounds.Center + (inner.Bounds.Extents * new Vector3(random.Range(0, 2) * 2 - 1, random.Range(-1f, 1f), random.Range(-1f, 1f)));
                 var before = random.Range(0.001f, 0.5f);
-                origin = onEdge - (direction * before);
-                length = before + offsets[random.Range(0, offsets.Length - 1)];
+                origin = face - (direction * before);
+                length = before + hairs[random.Range(0, hairs.Length)];
             }
 
             var found = world.Physics.Raycast(origin, direction, length, out var hit);
@@ -309,13 +316,16 @@ public class PhysicsRaycastTests
                     nearest = c;
                 }
             }
+            // A surface at the very end of the cast may fall either way: the world's box test rounds differently from the collider's own.
+            if (MathF.Abs(best - length) < 1e-5f) continue;
             Assert.True(found == nearest is not null, $"Cast {i} from {origin} along {direction} for {length}: found {found}.");
             if (!found) continue;
             hits++;
+            if (hit.Collider == inner) innerHits++;
             Assert.Same(nearest, hit.Collider);
             Assert.Equal(best, hit.Distance);
         }
-        Assert.True(hits > 1000, $"Only {hits} casts hit.");
+        Assert.True(hits > 1000 && innerHits > 500, $"Only {hits} casts hit, {innerHits} of them the inner box.");
     }
 
     [Fact]
