@@ -315,15 +315,23 @@ public sealed class PhysicsWorld : IFrameSystem
             }
             return found;
         }
+        return Walk(origin, dir, inv, includeTriggers, layerMask, stamp, ref best, ref hit) | found;
+    }
 
+    /// <summary>
+    /// Walks the cells in the order the ray crosses them (Amanatides and Woo), nearest first, until the best hit
+    /// is nearer than the next cell. Colliders already stamped with <paramref name="stamp"/> (0 for none yet) are not asked again.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
+    private bool Walk(Vector3 origin, Vector3 dir, Vector3 inv, bool includeTriggers, int layerMask, int stamp, ref float best, ref RaycastHit hit)
+    {
+        var found = false;
         var occ = _grid.Occupied;
         var cs = _grid.CellSize;
         var boxMin = new Vector3(occ.MinX, occ.MinY, occ.MinZ) * cs;
         var boxMax = new Vector3(occ.MaxX + 1, occ.MaxY + 1, occ.MaxZ + 1) * cs;
         if (!RayMath.RayBox(origin, inv, boxMin, boxMax, best, out var t, out var tEnd)) return found;
         if (stamp == 0) stamp = NextStamp();
-
-        // Walk the cells in the order the ray crosses them (Amanatides and Woo).
         var p = origin + (dir * t);
         var x = Math.Clamp(_grid.CellIndex(p.X), occ.MinX, occ.MaxX);
         var y = Math.Clamp(_grid.CellIndex(p.Y), occ.MinY, occ.MaxY);
@@ -385,6 +393,7 @@ public sealed class PhysicsWorld : IFrameSystem
     /// plus its edge) is far more than the rounding in the walk's own arithmetic, so the walk would
     /// visit this cell and no other.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool WithinOneCell(Vector3 from, Vector3 to, out GridCell? cell, out Vector3 room)
     {
         cell = null;
