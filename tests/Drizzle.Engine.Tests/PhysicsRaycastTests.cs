@@ -328,6 +328,21 @@ public class PhysicsRaycastTests
         Assert.True(hits > 1000 && innerHits > 500, $"Only {hits} casts hit, {innerHits} of them the inner box.");
     }
 
+    /// <summary>A ray that is not a number anywhere meets nothing, inside one cell or across several.</summary>
+    [Theory]
+    [InlineData(float.NaN, 1f, 0.5f)]
+    [InlineData(1f, float.NaN, 5f)]
+    [InlineData(float.PositiveInfinity, 1f, 0.5f)]
+    [InlineData(1f, 1f, float.NaN)]
+    public void CastsWithNaNOrInfinityMeetNothing(float x, float directionY, float length)
+    {
+        using var world = new World();
+        Box(world, new Vector3(1f, 0f, 1f), new Vector3(4f, 1f, 4f));
+        Box(world, new Vector3(0f, -1f, 0f), new Vector3(1000f, 1f, 1000f));
+        Assert.False(world.Physics.Raycast(new Vector3(x, 1f, 1f), new Vector3(0f, -directionY, 0.1f), length, out _));
+        Assert.False(world.Physics.Raycast(new Vector3(x, 1f, 1f), new Vector3(0.3f, -directionY, 0.1f), length * 20f, out _));
+    }
+
     [Fact]
     public void CastsAllocateNothing()
     {

@@ -390,8 +390,9 @@ public sealed class PhysicsWorld : IFrameSystem
     /// <summary>
     /// Whether the segment lies inside one occupied cell with room to spare on every side, and that cell
     /// (null when it holds nothing). The room (a hundred-thousandth of the cell's distance from the origin
-    /// plus its edge) is far more than the rounding in the walk's own arithmetic, so the walk would
-    /// visit this cell and no other.
+    /// plus its edge) is far more than the rounding in the walk's arithmetic or in a box test near the
+    /// segment, so the walk would visit this cell and no other, and a box further than the room from the
+    /// segment fails the box test.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool WithinOneCell(Vector3 from, Vector3 to, out GridCell? cell, out Vector3 room)
