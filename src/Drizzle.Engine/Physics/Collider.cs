@@ -25,6 +25,9 @@ public abstract class Collider : Component
     internal bool inLargeList;
     internal WorldShape shape;
 
+    /// <summary>Corners of <see cref="Bounds"/>, kept for the casts' box tests.</summary>
+    internal Vector3 boundsMin, boundsMax;
+
     /// <summary>The trigger pairs this collider is in now, for finding a pair without hashing.</summary>
     internal readonly List<TriggerPair> triggerPairs = [];
 
@@ -133,6 +136,8 @@ public abstract class Collider : Component
         pose = m;
         poseValid = Rebuild(m, out var bounds);
         Bounds = bounds;
+        boundsMin = bounds.Min;
+        boundsMax = bounds.Max;
         stale = true;
         return true;
     }
