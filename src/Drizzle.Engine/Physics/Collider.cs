@@ -18,15 +18,23 @@ public abstract class Collider : Component
     internal PhysicsWorld? physics;
     internal int slot = -1;
     internal int queryStamp;
+    internal int nearStamp;
     internal Matrix4x4 pose;
     internal int poseVersion;
     internal bool poseValid;
     internal CellRange cells;
     internal bool inLargeList;
+
+    /// <summary>The grid cells this collider is listed in (none while it is in the large list), in filling order.</summary>
+    internal readonly List<GridCell> gridCells = [];
     internal WorldShape shape;
 
     /// <summary>The trigger pairs this collider is in now, for finding a pair without hashing.</summary>
     internal readonly List<TriggerPair> triggerPairs = [];
+
+    /// <summary>Set while a partner's pairs are re-tested: <see cref="markedPair"/> is this collider's pair with it.</summary>
+    internal int pairMark;
+    internal TriggerPair? markedPair;
 
     /// <summary>Moved, reshaped or newly registered since the last trigger pass: its pairs need a new look.</summary>
     internal bool stale;

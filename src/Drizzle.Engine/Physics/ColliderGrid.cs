@@ -18,6 +18,7 @@ internal sealed class ColliderGrid
     private readonly Dictionary<long, GridCell> _cells = [];
     private readonly Stack<GridCell> _spare = new();
     private readonly List<Collider> _large = [];
+    private int _nearStamp;
 
     public ColliderGrid(float cellSize)
     {
@@ -61,9 +62,11 @@ internal sealed class ColliderGrid
                     if (!_cells.TryGetValue(key, out var cell))
                     {
                         cell = _spare.Count > 0 ? _spare.Pop() : new GridCell();
+                        cell.Key = key;
                         _cells.Add(key, cell);
                     }
                     cell.Add(c);
+                    c.gridCells.Add(cell);
                 }
         Grow(range);
     }
@@ -77,31 +80,55 @@ internal sealed class ColliderGrid
             c.inLargeList = false;
             return;
         }
-        var range = c.cells;
-        for (var x = range.MinX; x <= range.MaxX; x++)
-            for (var y = range.MinY; y <= range.MaxY; y++)
-                for (var z = range.MinZ; z <= range.MaxZ; z++)
-                {
-                    var key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out var cell) || !cell.Remove(c)) continue;
-                    if (cell.All.Count == 0)
-                    {
-                        _cells.Remove(key);
-                        _spare.Push(cell);
-                    }
-                }
+        // The collider's own cell list is in the order they were filled, so this empties them in that order too.
+        var held = c.gridCells;
+        for (var i = 0; i < held.Count; i++)
+        {
+            var cell = held[i];
+            if (!cell.Remove(c) || cell.All.Count > 0) continue;
+            _cells.Remove(cell.Key);
+            _spare.Push(cell);
+        }
+        held.Clear();
         if (_cells.Count == 0) HasCells = false;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with every collider, itself included, whose bounds meet
+    /// those of <paramref name="c"/>, a collider listed in cells: read from its own cells and the large list,
+    /// each once, in no set order.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Near(Collider c, List<Collider> into)
+    {
+        into.Clear();
+        var stamp = ++_nearStamp;
+        if (stamp == 0) stamp = _nearStamp = 1;
+        var box = c.Bounds;
+        for (var i = 0; i < _large.Count; i++)
+        {
+            var o = _large[i];
+            if (o.Bounds.Intersects(box)) into.Add(o);
+        }
+        var held = c.gridCells;
+        for (var i = 0; i < held.Count; i++)
+        {
+            var list = held[i].All;
+            for (var j = 0; j < list.Count; j++)
+            {
+                var o = list[j];
+                if (o.nearStamp == stamp) continue;
+                o.nearStamp = stamp;
+                if (o.Bounds.Intersects(box)) into.Add(o);
+            }
+        }
     }
 
     /// <summary>A registered collider became a trigger or stopped being one: its cells sort it again when next asked.</summary>
     public void TriggerChanged(Collider c)
     {
-        if (c.inLargeList) return;
-        var range = c.cells;
-        for (var x = range.MinX; x <= range.MaxX; x++)
-            for (var y = range.MinY; y <= range.MaxY; y++)
-                for (var z = range.MinZ; z <= range.MaxZ; z++)
-                    Cell(x, y, z)?.TriggerChanged();
+        var held = c.gridCells;
+        for (var i = 0; i < held.Count; i++) held[i].TriggerChanged();
     }
 
     /// <summary>Moves a collider whose bounds changed; nothing to do while it stays in the same cells.</summary>
@@ -161,6 +188,10 @@ internal sealed class ColliderGrid
 internal sealed class GridCell
 {
     public readonly List<Collider> All = [];
+
+    /// <summary>Where the cell sits in the grid's table, so a collider leaving it needs no look-up.</summary>
+    public long Key;
+
     private readonly List<Collider> _solid = [];
     private bool _solidStale;
 
