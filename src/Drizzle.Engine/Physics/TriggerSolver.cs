@@ -66,7 +66,7 @@ internal sealed class TriggerSolver(PhysicsWorld world, ColliderGrid grid)
     {
         _step++;
         for (var i = 0; i < colliders.Count; i++)
-            if (colliders[i].stale) Retest(colliders[i]);
+            if (colliders[i].stale) Retest(colliders[i], colliders.Count);
 
         _exits.Clear();
         _exits.AddRange(_gone);
@@ -153,7 +153,7 @@ internal sealed class TriggerSolver(PhysicsWorld world, ColliderGrid grid)
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Retest(Collider m)
+    private void Retest(Collider m, int colliderCount)
     {
         if (!m.poseValid) return;
         // Each partner of a live pair is marked with it, so finding a candidate's pair is one look.
@@ -168,7 +168,8 @@ internal sealed class TriggerSolver(PhysicsWorld world, ColliderGrid grid)
             other.markedPair = p;
         }
         // New pairs are sorted into registration order below, so the order they are found in does not matter.
-        if (m.inLargeList) world.Query(m.Bounds, _candidates, anyOrder: true);
+        // A cell costs about as much as four colliders' bounds: over many cells, the world reads its whole list.
+        if (m.inLargeList || m.gridCells.Count * 4L > colliderCount) world.Query(m.Bounds, _candidates, anyOrder: true);
         else grid.Near(m, _candidates);
         for (var i = 0; i < _candidates.Count; i++)
         {
