@@ -162,6 +162,13 @@ internal struct CellRange
 
     public readonly long Count => (long)(MaxX - MinX + 1) * (MaxY - MinY + 1) * (MaxZ - MinZ + 1);
 
+    public readonly bool Holds(int x, int y, int z) =>
+        x >= MinX && x <= MaxX && y >= MinY && y <= MaxY && z >= MinZ && z <= MaxZ;
+
+    /// <summary>Where cell (x, y, z) comes when the range is walked x, then y, then z, the last fastest.</summary>
+    public readonly int IndexOf(int x, int y, int z) =>
+        ((((x - MinX) * (MaxY - MinY + 1)) + (y - MinY)) * (MaxZ - MinZ + 1)) + (z - MinZ);
+
     public readonly bool SameAs(in CellRange o) =>
         MinX == o.MinX && MinY == o.MinY && MinZ == o.MinZ && MaxX == o.MaxX && MaxY == o.MaxY && MaxZ == o.MaxZ;
 }

@@ -37,6 +37,8 @@ internal sealed class TriggerSolver(PhysicsWorld world, ColliderGrid grid)
     private readonly List<Live> _enters = [];
     private readonly List<Live> _stays = [];
     private readonly List<Collider> _candidates = [];
+    // Every collider's box by slot as of this step, read in a row when a collider covers many cells.
+    private Bounds[] _boxes = [];
     private int _step;
     private int _retest;
     // Pairs added since the list was last put in registration order (removing keeps the order).
@@ -65,8 +67,10 @@ internal sealed class TriggerSolver(PhysicsWorld world, ColliderGrid grid)
     public void Step(List<Collider> colliders)
     {
         _step++;
+        if (_boxes.Length < colliders.Count) _boxes = new Bounds[Math.Max(colliders.Count, _boxes.Length * 2)];
+        for (var i = 0; i < colliders.Count; i++) _boxes[i] = colliders[i].Bounds;
         for (var i = 0; i < colliders.Count; i++)
-            if (colliders[i].stale) Retest(colliders[i], colliders.Count);
+            if (colliders[i].stale) Retest(colliders[i], colliders);
 
         _exits.Clear();
         _exits.AddRange(_gone);
@@ -153,7 +157,7 @@ internal sealed class TriggerSolver(PhysicsWorld world, ColliderGrid grid)
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Retest(Collider m, int colliderCount)
+    private void Retest(Collider m, List<Collider> colliders)
     {
         if (!m.poseValid) return;
         // Each partner of a live pair is marked with it, so finding a candidate's pair is one look.
@@ -168,8 +172,8 @@ internal sealed class TriggerSolver(PhysicsWorld world, ColliderGrid grid)
             other.markedPair = p;
         }
         // New pairs are sorted into registration order below, so the order they are found in does not matter.
-        // A cell costs about as much as four colliders' bounds: over many cells, the world reads its whole list.
-        if (m.inLargeList || m.gridCells.Count * 4L > colliderCount) world.Query(m.Bounds, _candidates, anyOrder: true);
+        // A cell costs about as much as eight boxes read in a row: over many cells, every box is looked at.
+        if (m.inLargeList || m.gridCells.Count * 8L > colliders.Count) AllNear(m, colliders);
         else grid.Near(m, _candidates);
         for (var i = 0; i < _candidates.Count; i++)
         {
@@ -196,6 +200,17 @@ internal sealed class TriggerSolver(PhysicsWorld world, ColliderGrid grid)
             pair.Seen = _step;
         }
         _candidates.Clear();
+    }
+
+    /// <summary>Every collider whose box (as of this step) meets <paramref name="m"/>'s, itself included, in registration order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void AllNear(Collider m, List<Collider> colliders)
+    {
+        _candidates.Clear();
+        var box = m.Bounds;
+        var boxes = _boxes.AsSpan(0, colliders.Count);
+        for (var i = 0; i < boxes.Length; i++)
+            if (boxes[i].Intersects(box)) _candidates.Add(colliders[i]);
     }
 
     /// <summary>
@@ -242,7 +257,7 @@ internal sealed class TriggerSolver(PhysicsWorld world, ColliderGrid grid)
     private static void Unlink(List<TriggerPair> list, TriggerPair p)
     {
         // Only looked up, never walked in order: the last entry takes the place of the removed one.
-        var i = list.IndexOf(p);
+        var i = list.IndexOfSame(p);
         list[i] = list[^1];
         list.RemoveAt(list.Count - 1);
     }
