@@ -116,12 +116,12 @@ internal sealed class ColliderGrid
     }
 
     /// <summary>
-    /// Fills <paramref name="into"/> (cleared first) with every collider, itself included, whose bounds meet
-    /// those of <paramref name="c"/>, a collider listed in cells: read from its own cells and the large list,
-    /// each once, in no set order.
+    /// Fills <paramref name="into"/> (cleared first) with the slots of every collider, itself included, whose
+    /// bounds meet those of <paramref name="c"/>, a collider listed in cells: read from its own cells and the
+    /// large list, each once, in no set order.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Near(Collider c, List<Collider> into)
+    public void Near(Collider c, List<int> into)
     {
         into.Clear();
         var stamp = ++_nearStamp;
@@ -130,7 +130,7 @@ internal sealed class ColliderGrid
         for (var i = 0; i < _large.Count; i++)
         {
             var o = _large[i];
-            if (o.Bounds.Intersects(box)) into.Add(o);
+            if (o.Bounds.Intersects(box)) into.Add(o.slot);
         }
         var held = c.gridCells;
         for (var i = 0; i < held.Count; i++)
@@ -141,7 +141,7 @@ internal sealed class ColliderGrid
                 var o = list[j];
                 if (o.nearStamp == stamp) continue;
                 o.nearStamp = stamp;
-                if (o.Bounds.Intersects(box)) into.Add(o);
+                if (o.Bounds.Intersects(box)) into.Add(o.slot);
             }
         }
     }

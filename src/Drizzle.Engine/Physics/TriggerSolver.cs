@@ -36,7 +36,8 @@ internal sealed class TriggerSolver(PhysicsWorld world, ColliderGrid grid)
     private readonly List<Ending> _exits = [];
     private readonly List<Live> _enters = [];
     private readonly List<Live> _stays = [];
-    private readonly List<Collider> _candidates = [];
+    // Slots of the colliders whose boxes meet the one being re-tested.
+    private readonly List<int> _candidates = [];
     // Every collider's box by slot as of this step, read in a row when a collider covers many cells.
     private Bounds[] _boxes = [];
     private int _step;
@@ -177,7 +178,7 @@ internal sealed class TriggerSolver(PhysicsWorld world, ColliderGrid grid)
         else grid.Near(m, _candidates);
         for (var i = 0; i < _candidates.Count; i++)
         {
-            var o = _candidates[i];
+            var o = colliders[_candidates[i]];
             if (o == m || !o.poseValid || (!m.IsTrigger && !o.IsTrigger)) continue;
             // A stale collider earlier in the list has already tested this pair.
             if (o.stale && o.slot < m.slot) continue;
@@ -202,7 +203,7 @@ internal sealed class TriggerSolver(PhysicsWorld world, ColliderGrid grid)
         _candidates.Clear();
     }
 
-    /// <summary>Every collider whose box (as of this step) meets <paramref name="m"/>'s, itself included, in registration order.</summary>
+    /// <summary>The slots of every collider whose box (as of this step) meets <paramref name="m"/>'s, itself included, in registration order.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AllNear(Collider m, List<Collider> colliders)
     {
@@ -210,7 +211,7 @@ internal sealed class TriggerSolver(PhysicsWorld world, ColliderGrid grid)
         var box = m.Bounds;
         var boxes = _boxes.AsSpan(0, colliders.Count);
         for (var i = 0; i < boxes.Length; i++)
-            if (boxes[i].Intersects(box)) _candidates.Add(colliders[i]);
+            if (boxes[i].Intersects(box)) _candidates.Add(i);
     }
 
     /// <summary>
