@@ -38,8 +38,6 @@ internal sealed class TriggerSolver(PhysicsWorld world, ColliderGrid grid)
     private readonly List<Live> _stays = [];
     // Slots of the colliders whose boxes meet the one being re-tested.
     private readonly List<int> _candidates = [];
-    // Every collider's box by slot as of this step, read in a row when a collider covers many cells.
-    private Bounds[] _boxes = [];
     private int _step;
     private int _retest;
     // Pairs added since the list was last put in registration order (removing keeps the order).
@@ -68,8 +66,6 @@ internal sealed class TriggerSolver(PhysicsWorld world, ColliderGrid grid)
     public void Step(List<Collider> colliders)
     {
         _step++;
-        if (_boxes.Length < colliders.Count) _boxes = new Bounds[Math.Max(colliders.Count, _boxes.Length * 2)];
-        for (var i = 0; i < colliders.Count; i++) _boxes[i] = colliders[i].Bounds;
         for (var i = 0; i < colliders.Count; i++)
             if (colliders[i].stale) Retest(colliders[i], colliders);
 
@@ -173,7 +169,7 @@ internal sealed class TriggerSolver(PhysicsWorld world, ColliderGrid grid)
             other.markedPair = p;
         }
         // New pairs are sorted into registration order below, so the order they are found in does not matter.
-        // A cell costs about as much as eight boxes read in a row: over many cells, every box is looked at.
+        // A cell costs about as much as eight colliders' boxes read in a row: over many cells, every box is looked at.
         if (m.inLargeList || m.gridCells.Count * 8L > colliders.Count) AllNear(m, colliders);
         else grid.Near(m, _candidates);
         for (var i = 0; i < _candidates.Count; i++)
@@ -203,15 +199,14 @@ internal sealed class TriggerSolver(PhysicsWorld world, ColliderGrid grid)
         _candidates.Clear();
     }
 
-    /// <summary>The slots of every collider whose box (as of this step) meets <paramref name="m"/>'s, itself included, in registration order.</summary>
+    /// <summary>The slots of every collider whose box meets <paramref name="m"/>'s, itself included, in registration order.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AllNear(Collider m, List<Collider> colliders)
     {
         _candidates.Clear();
         var box = m.Bounds;
-        var boxes = _boxes.AsSpan(0, colliders.Count);
-        for (var i = 0; i < boxes.Length; i++)
-            if (boxes[i].Intersects(box)) _candidates.Add(i);
+        for (var i = 0; i < colliders.Count; i++)
+            if (colliders[i].Bounds.Intersects(box)) _candidates.Add(i);
     }
 
     /// <summary>
