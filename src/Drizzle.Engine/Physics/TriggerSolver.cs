@@ -76,7 +76,7 @@ internal sealed class TriggerSolver(PhysicsWorld world, ColliderGrid grid)
         for (var i = 0; i < _pairs.Count; i++)
         {
             var p = _pairs[i];
-            if ((p.A.stale || p.B.stale) && p.Seen != _step)
+            if (p.Seen != _step && (p.A.stale || p.B.stale))
             {
                 End(p, _exits);
                 continue;
