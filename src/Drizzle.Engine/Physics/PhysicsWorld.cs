@@ -54,7 +54,7 @@ public sealed class PhysicsWorld : IFrameSystem
     public PhysicsWorld(float cellSize = 4f)
     {
         _grid = new ColliderGrid(cellSize);
-        _triggers = new TriggerSolver(this);
+        _triggers = new TriggerSolver(this, _grid);
         _contacts = new ContactSolver(this);
     }
 
