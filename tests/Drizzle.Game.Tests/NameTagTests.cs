@@ -177,6 +177,28 @@ public sealed class NameTagTests
         Assert.Equal(gm.GetPlayerStatus().Hp.ToString(System.Globalization.CultureInfo.InvariantCulture), tags.nameRoots[0].debugHp!.Text);
     }
 
+    [Fact]
+    public void BorderTagsKeepOffEveryPanelByTheBorder()
+    {
+        using var game = new GameWorld();
+        game.StartPlaying();
+        game.Step(3);
+        var tags = game.Find<NameUI>(ParameterName.TagName.UIName);
+        var controls = game.World.Scene.FindFirst<ControlsUI>()!;
+        var chests = game.Find<Drizzle.Game.Progression.ChestRoomWindow>(ParameterName.TagName.UIChestRoomWindow);
+        SceneObject[] panels =
+        [
+            game.Find<ScoreUI>(ParameterName.TagName.UIScore).rootTrans!.SceneObject,
+            game.World.Scene.FindFirst<MapUI>()!.frame!.SceneObject,
+            game.Find<TimeUI>(ParameterName.TagName.UITime).enableRoot,
+            game.Find<KillCountUI>(ParameterName.TagName.UIKillCount).enableRoot,
+            chests.topKeyRoot,
+            controls.attackButton!.SceneObject,
+            controls.attackButton.SceneObject.FindChild("KeyHint")!,
+        ];
+        foreach (var panel in panels) Assert.Contains(panel.GetComponent<RectTransform>()!, tags.keepOut);
+    }
+
     // A 1920 x 1080 canvas from its centre, tags of 250 x 104 on the border inset by half a tag.
     private static readonly Vector2 TagSize = new(250f, 104f);
     private static readonly Vector2 Border = new(960f - 125f, 540f - 52f);

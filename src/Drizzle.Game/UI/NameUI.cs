@@ -5,6 +5,8 @@ using Drizzle.Engine.UI;
 using Drizzle.Game.Core;
 using Drizzle.Game.Flow;
 using Drizzle.Game.Paint;
+using Drizzle.Game.Progression;
+using Drizzle.Game.Templates;
 using ParameterName;
 
 namespace Drizzle.Game.UI;
@@ -38,6 +40,10 @@ public sealed class NameUI : Component
         AddKeepOut(World.Scene.FindFirst<MapUI>()?.frame);
         AddKeepOut(Utility.GetComponent<TimeUI>(TagName.UITime)?.enableRoot.GetComponent<RectTransform>());
         AddKeepOut(Utility.GetComponent<KillCountUI>(TagName.UIKillCount)?.enableRoot.GetComponent<RectTransform>());
+        AddKeepOut(Utility.GetComponent<ChestRoomWindow>(TagName.UIChestRoomWindow)?.topKeyRoot.GetComponent<RectTransform>());
+        var spray = World.Scene.FindFirst<ControlsUI>()?.attackButton?.SceneObject;
+        AddKeepOut(spray?.GetComponent<RectTransform>());
+        AddKeepOut(spray?.FindChild("KeyHint")?.GetComponent<RectTransform>());
         _centres = new Vector2[nameRoots.Count];
         _slots = new int[nameRoots.Count];
         _panels = new UiRect[keepOut.Count];
