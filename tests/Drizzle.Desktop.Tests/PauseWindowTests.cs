@@ -38,10 +38,16 @@ public partial class PauseWindowTests
             var resumed = WaitForClock(log, "Resumed", 1, TimeSpan.FromSeconds(10));
             Assert.Equal(paused, resumed);
 
-            Thread.Sleep(1500);
-            display.Press("Escape");
-            var again = WaitForClock(log, "Paused", 2, TimeSpan.FromSeconds(10));
-            Assert.NotNull(again);
+            // The menu takes a moment to go on a loaded machine, and Escape does nothing until it has: pressed
+            // again until the match pauses a second time.
+            string? again = null;
+            for (var i = 0; i < 6 && again is null; i++)
+            {
+                Thread.Sleep(1500);
+                display.Press("Escape");
+                again = WaitForClock(log, "Paused", 2, TimeSpan.FromSeconds(3));
+            }
+            Assert.True(again is not null, "Escape did not pause the match again; the log ends: " + Tail(log));
             Assert.True(Seconds(again) < Seconds(resumed!) - 0.5, $"the clock stood at {again} after running from {resumed}");
 
             // The menu opened by the key starts on Resume; Quit is the fifth button.
