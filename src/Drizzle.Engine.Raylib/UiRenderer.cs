@@ -218,8 +218,29 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
         }
         Rl.BeginShaderMode(shader.Shader);
         shader.Bind(material, r);
-        _painter.DrawTexturedRect(textureId, top, bottom, new Rectangle(r.X, r.Y, r.Width, r.Height), SceneRenderer.ToRl(color), horizontal, radial);
+        var tint = SceneRenderer.ToRl(color);
+        var band = shader.EdgeBand * MathF.Min(r.Width, r.Height);
+        if (band > 0f && horizontal >= 1f && radial >= 1f && band * 2f < MathF.Min(r.Width, r.Height))
+        {
+            // The middle stays clear: only the four strips along the edges are drawn, with the coordinates they have in the whole.
+            DrawPart(textureId, top, bottom, r, tint, 0f, 0f, r.Width, band);
+            DrawPart(textureId, top, bottom, r, tint, 0f, r.Height - band, r.Width, r.Height);
+            DrawPart(textureId, top, bottom, r, tint, 0f, band, band, r.Height - band);
+            DrawPart(textureId, top, bottom, r, tint, r.Width - band, band, r.Width, r.Height - band);
+        }
+        else
+        {
+            _painter.DrawTexturedRect(textureId, top, bottom, new Rectangle(r.X, r.Y, r.Width, r.Height), tint, horizontal, radial);
+        }
         Rl.EndShaderMode();
+    }
+
+    /// <summary>The part of rectangle <paramref name="r"/> from (x0, y0) to (x1, y1) within it, at its share of the texture coordinates.</summary>
+    private void DrawPart(uint textureId, Vector2 top, Vector2 bottom, UiRect r, Color tint, float x0, float y0, float x1, float y1)
+    {
+        var from = top + ((bottom - top) * new Vector2(x0 / r.Width, y0 / r.Height));
+        var to = top + ((bottom - top) * new Vector2(x1 / r.Width, y1 / r.Height));
+        _painter.DrawTexturedRect(textureId, from, to, new Rectangle(r.X + x0, r.Y + y0, x1 - x0, y1 - y0), tint);
     }
 
     /// <summary>
@@ -305,6 +326,8 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
             Shader = shader;
             _rectLocation = Rl.GetShaderLocation(shader, "_Rect");
             if (SkipWhenZero().Match(source) is { Success: true } skip) _skipWhenZero = skip.Groups[1].Value;
+            if (EdgeBandHint().Match(source) is { Success: true } edges)
+                EdgeBand = float.Parse(edges.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             var list = new List<(string, Kind, int)>();
             foreach (Match m in Uniform().Matches(source))
             {
@@ -326,6 +349,13 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
         }
 
         public Shader Shader { get; }
+
+        /// <summary>
+        /// Set when the source says ("// @edge-band 0.25") that it leaves clear everything farther than that share of
+        /// the rectangle's shorter side from its edges: only the band along the edges is drawn, which a software
+        /// renderer pays per pixel as for a full-screen pass.
+        /// </summary>
+        public float EdgeBand { get; }
 
         /// <summary>
         /// False when the source names ("// @skip-when-zero _Name") a float that is zero on this material: the
@@ -378,6 +408,9 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
 
         [GeneratedRegex(@"//\s*@skip-when-zero\s+(\w+)")]
         private static partial Regex SkipWhenZero();
+
+        [GeneratedRegex(@"//\s*@edge-band\s+([0-9]*\.?[0-9]+)")]
+        private static partial Regex EdgeBandHint();
     }
 
     private sealed class PainterMeasure(UiPainter painter) : ITextMeasure
