@@ -219,14 +219,16 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
         Rl.BeginShaderMode(shader.Shader);
         shader.Bind(material, r);
         var tint = SceneRenderer.ToRl(color);
-        var band = shader.EdgeBand * MathF.Min(r.Width, r.Height);
-        if (band > 0f && horizontal >= 1f && radial >= 1f && band * 2f < MathF.Min(r.Width, r.Height))
+        Span<Rectangle> strips = stackalloc Rectangle[4];
+        if (horizontal >= 1f && radial >= 1f && EdgeStrips(new Vector2(r.Width, r.Height), shader.EdgeBand, strips))
         {
             // The middle stays clear: only the four strips along the edges are drawn, with the coordinates they have in the whole.
-            DrawPart(textureId, top, bottom, r, tint, 0f, 0f, r.Width, band);
-            DrawPart(textureId, top, bottom, r, tint, 0f, r.Height - band, r.Width, r.Height);
-            DrawPart(textureId, top, bottom, r, tint, 0f, band, band, r.Height - band);
-            DrawPart(textureId, top, bottom, r, tint, r.Width - band, band, r.Width, r.Height - band);
+            foreach (var part in strips)
+            {
+                var from = top + ((bottom - top) * new Vector2(part.X / r.Width, part.Y / r.Height));
+                var to = top + ((bottom - top) * new Vector2((part.X + part.Width) / r.Width, (part.Y + part.Height) / r.Height));
+                _painter.DrawTexturedRect(textureId, from, to, new Rectangle(r.X + part.X, r.Y + part.Y, part.Width, part.Height), tint);
+            }
         }
         else
         {
@@ -235,12 +237,20 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
         Rl.EndShaderMode();
     }
 
-    /// <summary>The part of rectangle <paramref name="r"/> from (x0, y0) to (x1, y1) within it, at its share of the texture coordinates.</summary>
-    private void DrawPart(uint textureId, Vector2 top, Vector2 bottom, UiRect r, Color tint, float x0, float y0, float x1, float y1)
+    /// <summary>
+    /// The top, bottom, left and right strips (within a rectangle of <paramref name="size"/>, origin top-left) that
+    /// together cover everything up to <paramref name="share"/> of the shorter side from the edges, each place once;
+    /// false when the band leaves no middle out (draw the whole).
+    /// </summary>
+    internal static bool EdgeStrips(Vector2 size, float share, Span<Rectangle> strips)
     {
-        var from = top + ((bottom - top) * new Vector2(x0 / r.Width, y0 / r.Height));
-        var to = top + ((bottom - top) * new Vector2(x1 / r.Width, y1 / r.Height));
-        _painter.DrawTexturedRect(textureId, from, to, new Rectangle(r.X + x0, r.Y + y0, x1 - x0, y1 - y0), tint);
+        var band = share * MathF.Min(size.X, size.Y);
+        if (band <= 0f || band * 2f >= MathF.Min(size.X, size.Y)) return false;
+        strips[0] = new Rectangle(0f, 0f, size.X, band);
+        strips[1] = new Rectangle(0f, size.Y - band, size.X, band);
+        strips[2] = new Rectangle(0f, band, band, size.Y - (2f * band));
+        strips[3] = new Rectangle(size.X - band, band, band, size.Y - (2f * band));
+        return true;
     }
 
     /// <summary>
