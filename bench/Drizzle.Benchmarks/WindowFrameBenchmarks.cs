@@ -87,7 +87,8 @@ public class PaintDisplayBenchmark
 
 /// <summary>
 /// The whole interface of a running match laid out: after the clock's text changed (the rest keeps its last
-/// layout), from nothing (after a window resize), and asked again with nothing changed.
+/// layout), from nothing (after a window resize), and asked again with nothing changed; and a headless
+/// frame's interface input after the clock changed, with no pointer, no keys and nobody reading the layout.
 /// </summary>
 [MemoryDiagnoser]
 public class UiLayoutBenchmark
@@ -126,4 +127,12 @@ public class UiLayoutBenchmark
 
     [Benchmark]
     public void LayoutWithNothingChanged() => _world.Ui.LayoutIfChanged();
+
+    [Benchmark]
+    public void HeadlessInputAfterAChange()
+    {
+        _clock.Text = (_layouts++ & 1) == 0 ? "1:05" : "1:04";
+        _world.Ui.MarkChanged();
+        _world.Ui.ProcessInput();
+    }
 }

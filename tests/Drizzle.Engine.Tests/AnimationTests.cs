@@ -168,4 +168,74 @@ public class AnimationTests
         Assert.Equal(2, animator.CurrentState);
         Assert.InRange(animator.StateTime, 0f, 0.02f);
     }
+
+    /// <summary>
+    /// Every keyed kind, written into <paramref name="log"/> bit for bit: eased floats with a key at -0 and two keys at
+    /// one time, a vector, a colour, a track looping on its own inside the clip, and a transform turned by Euler angles.
+    /// </summary>
+    private static AnimationClip EveryKind(List<string> log, Transform turned) =>
+        new AnimationClip(1f)
+            .Float(v => log.Add($"f {Bits(v)}"), (0f, -0f, Ease.Linear), (0.3f, 2f, Ease.OutElastic), (0.3f, 5f, Ease.Linear), (1f, -0f, Ease.InOutSine))
+            .Vector(v => log.Add($"v {Bits(v.X)} {Bits(v.Y)} {Bits(v.Z)}"), (0.1f, new Vector3(1, -0f, 3), Ease.Linear), (0.9f, new Vector3(-2, 5, 0.1f), Ease.OutBack))
+            .Color(c => log.Add($"c {Bits(c.r)} {Bits(c.g)} {Bits(c.b)} {Bits(c.a)}"), (0f, Color.Black, Ease.Linear), (0.7f, new Color(1f, 0.2f, 0.4f, 0.5f), Ease.InCubic))
+            .Float(v => log.Add($"l {Bits(v)}"), (0.2f, 0f, Ease.Linear), (0.35f, 1f, Ease.OutQuad)).LoopTrack()
+            .Rotation(turned, (0f, new Vector3(-0f, 0f, 0f), Ease.Linear), (1f, new Vector3(30, 90, -45), Ease.InOutSine));
+
+    private static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
+
+    private static string RotationBits(Transform t) =>
+        $"r {Bits(t.LocalRotation.X)} {Bits(t.LocalRotation.Y)} {Bits(t.LocalRotation.Z)} {Bits(t.LocalRotation.W)}";
+
+    [Fact]
+    public void ATrackSampledAgainAtTheSameTimeWritesWhatAFreshEvaluationWrites()
+    {
+        using var world = new World();
+        var log = new List<string>();
+        var turned = world.Scene.Create("turned").Transform;
+        var clip = EveryKind(log, turned);
+        // Playing, holding the end as a finished clip does, going back, and zero of either sign.
+        float[] times = [0f, 0.1f, 0.1f, 0.3f, 0.3f, 0.62f, 1f, 1f, 1f, 2.5f, 2.5f, 0.62f, -0f, 0f, 0f, 1f, 1f];
+        var previous = -1f;
+        foreach (var time in times)
+        {
+            log.Add($"at {time}");
+            clip.Evaluate(previous, time);
+            log.Add(RotationBits(turned));
+            previous = time;
+        }
+
+        var expected = new List<string>();
+        foreach (var time in times)
+        {
+            expected.Add($"at {time}");
+            var fresh = world.Scene.Create("fresh").Transform;
+            EveryKind(expected, fresh).Evaluate(-1f, time);
+            expected.Add(RotationBits(fresh));
+        }
+        Assert.Equal(expected, log);
+    }
+
+    [Fact]
+    public void AFinishedClipKeepsWritingItsLastPoseOverOtherWriters()
+    {
+        using var world = new World();
+        var obj = world.Scene.Create("door");
+        var t = obj.Transform;
+        var group = obj.AddComponent<CanvasGroup>();
+        obj.AddComponent<Animator>().AddState(0, new AnimationClip(0.2f)
+            .Position(t, (0f, Vector3.Zero, Ease.Linear), (0.2f, new Vector3(1, 2, 3), Ease.OutQuad))
+            .Rotation(t, (0f, Vector3.Zero, Ease.Linear), (0.2f, new Vector3(0, 45, 0), Ease.Linear))
+            .Alpha(group, (0f, 0f, Ease.Linear), (0.2f, 0.5f, Ease.Linear)));
+        world.Run(30);
+        var rotation = t.LocalRotation;
+
+        t.LocalPosition = new Vector3(9, 9, 9);
+        t.LocalRotation = Quaternion.Identity;
+        group.Alpha = 1f;
+        world.Run(1);
+
+        Assert.Equal(new Vector3(1, 2, 3), t.LocalPosition);
+        Assert.Equal(rotation, t.LocalRotation);
+        Assert.Equal(0.5f, group.Alpha);
+    }
 }

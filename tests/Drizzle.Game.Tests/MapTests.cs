@@ -103,6 +103,7 @@ public sealed class MapTests
     public void TheMapShowsInAMatchWithADotPerParticipantWhereItStands()
     {
         using var game = new GameWorld();
+        game.World.HasWindow = true;
         game.StepUntil(() => game.TitleIn);
         var map = Map(game);
         Assert.False(map.root.ActiveSelf);
@@ -121,6 +122,30 @@ public sealed class MapTests
         game.Gm.countTime = 0.05f;
         game.Step(4);
         Assert.False(map.root.ActiveSelf);
+    }
+
+    /// <summary>In a window the dots follow the characters; headless nobody sees them, so they stand still.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheDotsFollowTheCharactersOnlyWhereAWindowShowsThem(bool window)
+    {
+        using var game = new GameWorld();
+        game.World.HasWindow = window;
+        game.StepUntil(() => game.TitleIn);
+        var map = Map(game);
+        game.StartPlaying();
+        game.Step(2);
+        var dot = map.dots[1].GetComponent<RectTransform>()!;
+        var rival = game.Gm.GetEnemyPlayer(0).Transform;
+        var (startDot, start) = (dot.AnchoredPosition, rival.Position);
+
+        game.StepSeconds(3f);
+        Assert.NotEqual(map.Map.ToPicture(start), map.Map.ToPicture(rival.Position));
+        var size = map.frame.SizeDelta - new Vector2(2f * map.framePadding);
+        // Placed in the last frame's late update, before the character's last physics move.
+        if (window) Assert.InRange(Vector2.Distance(map.Map.ToPicture(rival.Position) * size, dot.AnchoredPosition), 0f, 1f);
+        Assert.Equal(window, dot.AnchoredPosition != startDot);
     }
 
     /// <summary>In a window the picture follows the paint every refresh; headless it is painted at the match's start only.</summary>

@@ -132,6 +132,7 @@ public sealed class NameTagTests
     public void InAMatchEachParticipantHasItsTagInItsColourAndThePlayerIsInView()
     {
         using var game = new GameWorld();
+        game.World.HasWindow = true;
         game.StartPlaying();
         game.Step(3);
         var gm = game.Gm;
@@ -153,6 +154,26 @@ public sealed class NameTagTests
         gm.GetPlayerStatus().Hp = 73;
         game.Step();
         Assert.NotEqual("100", tags.nameRoots[0].debugHp!.Text);
+        Assert.Equal(gm.GetPlayerStatus().Hp.ToString(System.Globalization.CultureInfo.InvariantCulture), tags.nameRoots[0].debugHp!.Text);
+    }
+
+    [Fact]
+    public void HeadlessNobodySeesTheTagsSoTheyStandStill()
+    {
+        using var game = new GameWorld();
+        game.StartPlaying();
+        game.Step(3);
+        var tags = game.Find<NameUI>(ParameterName.TagName.UIName);
+        var gm = game.Gm;
+        var shown = tags.nameRoots[0].debugHp!.Text;
+        gm.GetPlayerStatus().Hp = 73;
+        game.StepSeconds(2f);
+        Assert.All(tags.nameRoots, t => Assert.Equal(Vector2.Zero, t.rectTransform.AnchoredPosition));
+        Assert.Equal(shown, tags.nameRoots[0].debugHp!.Text);
+        // Once a window shows them they follow their characters again.
+        game.World.HasWindow = true;
+        game.Step();
+        Assert.NotEqual(Vector2.Zero, tags.nameRoots[0].rectTransform.AnchoredPosition);
         Assert.Equal(gm.GetPlayerStatus().Hp.ToString(System.Globalization.CultureInfo.InvariantCulture), tags.nameRoots[0].debugHp!.Text);
     }
 

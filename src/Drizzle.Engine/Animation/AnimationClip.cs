@@ -33,15 +33,15 @@ public sealed class AnimationClip(float length, bool loop = false)
 
     /// <summary>Moves a transform's local position.</summary>
     public AnimationClip Position(Transform target, params (float time, Vector3 value, Ease ease)[] keys) =>
-        Add(new VectorTrack(v => target.LocalPosition = v, keys));
+        Add(new PositionTrack(target, keys));
 
     /// <summary>Turns a transform: keys are local Euler angles in degrees, blended per axis.</summary>
     public AnimationClip Rotation(Transform target, params (float time, Vector3 value, Ease ease)[] keys) =>
-        Add(new VectorTrack(v => target.LocalEulerAngles = v, keys));
+        Add(new RotationTrack(target, keys));
 
     /// <summary>Scales a transform (local scale).</summary>
     public AnimationClip Scale(Transform target, params (float time, Vector3 value, Ease ease)[] keys) =>
-        Add(new VectorTrack(v => target.LocalScale = v, keys));
+        Add(new ScaleTrack(target, keys));
 
     /// <summary>Fades a whole canvas group.</summary>
     public AnimationClip Alpha(CanvasGroup target, params (float time, float value, Ease ease)[] keys) =>

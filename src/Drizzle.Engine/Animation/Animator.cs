@@ -91,22 +91,29 @@ public sealed class Animator : Component
     protected internal override void OnUpdate()
     {
         // A state number without a clip is no state: the request is used up and the clip goes on.
-        if (_triggers.Remove(ChangeTrigger) && _states.ContainsKey(GetInteger(StateParameter))) Play(GetInteger(StateParameter));
+        if (_triggers.Count > 0 && _triggers.Remove(ChangeTrigger) && _states.ContainsKey(GetInteger(StateParameter))) Play(GetInteger(StateParameter));
         StateTime += (UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed;
-        if (_states.TryGetValue(CurrentState, out var state) && state.Next is { } next && !state.Clip.Loop && StateTime >= state.Clip.Length)
+        if (!_states.TryGetValue(CurrentState, out var state)) return;
+        if (state.Next is { } next && !state.Clip.Loop && StateTime >= state.Clip.Length)
         {
             var over = StateTime - state.Clip.Length;
-            Sample();
+            Sample(state);
             Play(next);
             StateTime = over;
+            Sample();
+            return;
         }
-        Sample();
+        Sample(state);
+    }
+
+    private void Sample()
+    {
+        if (_states.TryGetValue(CurrentState, out var state)) Sample(state);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Sample()
+    private void Sample(State state)
     {
-        if (!_states.TryGetValue(CurrentState, out var state)) return;
         var clip = state.Clip;
         var t = StateTime;
         if (clip.Loop && clip.Length > 0)

@@ -74,6 +74,9 @@ public abstract class Component
         SceneObject?.MarkLayoutChanged();
     }
 
+    /// <summary>Brings the interface's layout up to date before its results on this component are read.</summary>
+    private protected void LaidOut() => SceneObject?.World?.Ui.Asked();
+
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnStart() { }

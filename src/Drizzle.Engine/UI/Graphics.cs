@@ -108,8 +108,16 @@ public sealed class UIText : Graphic
     /// <summary>The largest size auto-size may pick; <see cref="FontSize"/> when 0.</summary>
     public float MaxFontSize { get; set => SetLaidOut(ref field, value); }
 
-    /// <summary>The size it is drawn at, in reference units: <see cref="FontSize"/>, or the auto-size result of the last layout.</summary>
-    public float ResolvedFontSize => AutoSize ? _autoSize : FontSize;
+    /// <summary>The size it is drawn at, in reference units: <see cref="FontSize"/>, or what auto-size makes of its box as laid out.</summary>
+    public float ResolvedFontSize
+    {
+        get
+        {
+            if (!AutoSize) return FontSize;
+            LaidOut();
+            return _autoSize;
+        }
+    }
 
     /// <summary>Works out <see cref="ResolvedFontSize"/> for a rectangle of this size (reference units); cached until something changes.</summary>
     internal void Resolve(float width, float height, ITextMeasure measure)

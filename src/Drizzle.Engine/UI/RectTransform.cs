@@ -17,11 +17,20 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition { get; set => SetLaidOut(ref field, value); }
     public Vector2 SizeDelta { get; set => SetLaidOut(ref field, value); } = new(100, 100);
 
+    internal UiRect layoutRect;
+
     /// <summary>
-    /// The rectangle as last laid out, in reference units of its canvas (y up, before object scales); widgets
+    /// The rectangle as laid out, in reference units of its canvas (y up, before object scales); widgets
     /// read it to place their parts.
     /// </summary>
-    public UiRect LayoutRect { get; internal set; }
+    public UiRect LayoutRect
+    {
+        get
+        {
+            LaidOut();
+            return layoutRect;
+        }
+    }
 
     /// <summary>Stretches to fill the parent, inset by <paramref name="inset"/> on every side.</summary>
     public RectTransform Fill(float inset = 0)

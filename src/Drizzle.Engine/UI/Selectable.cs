@@ -21,6 +21,11 @@ public abstract class Selectable : Component
     /// <summary>The mask rectangle it was laid out under (window pixels), if any.</summary>
     internal UiRect? clip;
 
+    // What the last layout made of it; the properties lay the interface out first when it may have changed.
+    internal UiRect screenRect;
+    internal float screenScale = 1f;
+    internal bool interactableInHierarchy;
+
     public bool Interactable { get; set => SetLaidOut(ref field, value); } = true;
 
     /// <summary>Whether keys and gamepad can select it (on-screen game controls opt out).</summary>
@@ -37,21 +42,51 @@ public abstract class Selectable : Component
 
     public SelectionState State { get; internal set; }
 
-    /// <summary>Its own flag and every canvas group above it allow use, as of the last layout.</summary>
-    public bool IsInteractableInHierarchy { get; internal set; }
+    /// <summary>Its own flag and every canvas group above it allow use, as laid out.</summary>
+    public bool IsInteractableInHierarchy
+    {
+        get
+        {
+            LaidOut();
+            return interactableInHierarchy;
+        }
+    }
 
-    /// <summary>Its rectangle in window pixels (y down), as of the last layout.</summary>
-    public UiRect ScreenRect { get; internal set; }
+    /// <summary>Its rectangle in window pixels (y down), as laid out.</summary>
+    public UiRect ScreenRect
+    {
+        get
+        {
+            LaidOut();
+            return screenRect;
+        }
+    }
 
     /// <summary>Window pixels per reference unit at this element (canvas scale times object scales).</summary>
-    public float ScreenScale { get; internal set; } = 1f;
+    public float ScreenScale
+    {
+        get
+        {
+            LaidOut();
+            return screenScale;
+        }
+    }
 
     /// <summary>Whether its centre shows through the masks above it (a button on a page scrolled away does not).</summary>
-    public bool IsVisibleThroughMasks => clip is not { } c || c.Contains(ScreenRect.Center);
+    public bool IsVisibleThroughMasks
+    {
+        get
+        {
+            LaidOut();
+            return VisibleThroughMasks;
+        }
+    }
+
+    internal bool VisibleThroughMasks => clip is not { } c || c.Contains(screenRect.Center);
 
     /// <summary>A window position in reference units from the element's lower-left corner, y up.</summary>
     public Vector2 ScreenToLocal(Vector2 screen) =>
-        new((screen.X - ScreenRect.X) / ScreenScale, (ScreenRect.Y + ScreenRect.Height - screen.Y) / ScreenScale);
+        new((screen.X - ScreenRect.X) / screenScale, (screenRect.Y + screenRect.Height - screen.Y) / screenScale);
 
     /// <summary>Pressing it selects it, so keys keep working on what the pointer last used.</summary>
     protected internal virtual bool SelectOnPress => false;

@@ -22,6 +22,10 @@ public readonly record struct UiDrawItem(Graphic Graphic, UiRect Rect, float Sca
 /// to the topmost selectable under the pointer; a drag goes to the nearest element above the hit that takes
 /// drags, once the pointer has moved far enough, and cancels the press. The host draws
 /// <see cref="DrawItems"/> after each step.
+/// The layout is made when something reads it: the draw list, a hit test, a selectable's or rect's placement,
+/// or input that works on it (the pointer, menu keys, a selection or a field being edited). Nothing reading
+/// it (a headless match) means nothing is laid out. While its results are read, the step's input lays it out
+/// first, so every read in a step sees the interface as the step found it.
 /// </summary>
 public sealed class UiSystem
 {
@@ -48,6 +52,8 @@ public sealed class UiSystem
     private float _laidOutHeight;
     private SceneObject? _laidOutModal;
     private ITextMeasure? _laidOutMeasure;
+    // Something outside read the layout since the last step's input: this step's input lays it out up front.
+    private bool _asked;
 
     internal UiSystem(World world) => _world = world;
 
@@ -72,22 +78,44 @@ public sealed class UiSystem
     /// <summary>The text field being edited; while set, keys are typing and not game input.</summary>
     public UIInputField? FocusedField { get; internal set; }
 
-    /// <summary>Whether the pointer was over an element that takes it, as of the last step.</summary>
+    /// <summary>Whether the pointer was over an element that takes it, as of the last step that hit-tested it.</summary>
     public bool PointerOverUi { get; private set; }
 
-    public IReadOnlyList<UiDrawItem> DrawItems => _items;
+    public IReadOnlyList<UiDrawItem> DrawItems
+    {
+        get
+        {
+            Asked();
+            return _items;
+        }
+    }
 
-    /// <summary>Every enabled selectable as of the last layout, back to front.</summary>
-    public IReadOnlyList<Selectable> Selectables => _selectables;
+    /// <summary>Every enabled selectable, back to front.</summary>
+    public IReadOnlyList<Selectable> Selectables
+    {
+        get
+        {
+            Asked();
+            return _selectables;
+        }
+    }
 
-    /// <summary>The window rectangle (pixels, y down) of an element, as last laid out.</summary>
+    /// <summary>The window rectangle (pixels, y down) of an element.</summary>
     public UiRect? ScreenRectOf(SceneObject obj)
     {
+        Asked();
         for (var i = 0; i < _items.Count; i++)
             if (_items[i].Graphic.SceneObject == obj) return _items[i].Rect;
         for (var i = 0; i < _selectables.Count; i++)
-            if (_selectables[i].SceneObject == obj) return _selectables[i].ScreenRect;
+            if (_selectables[i].SceneObject == obj) return _selectables[i].screenRect;
         return null;
+    }
+
+    /// <summary>Something reads the layout's results: they are brought up to date first.</summary>
+    internal void Asked()
+    {
+        _asked = true;
+        LayoutIfChanged();
     }
 
     /// <summary>
@@ -103,12 +131,13 @@ public sealed class UiSystem
     /// </summary>
     public bool LayoutIfChanged()
     {
-        if (!_changed && _laidOutWidth == ScreenWidth && _laidOutHeight == ScreenHeight
-            && _laidOutModal == Modal && ReferenceEquals(_laidOutMeasure, TextMeasure))
-            return false;
+        if (!Stale) return false;
         Layout();
         return true;
     }
+
+    private bool Stale => _changed || _laidOutWidth != ScreenWidth || _laidOutHeight != ScreenHeight
+        || _laidOutModal != Modal || !ReferenceEquals(_laidOutMeasure, TextMeasure);
 
     /// <summary>
     /// Recomputes the draw list from the scene. Branches in which nothing the layout reads changed since the
@@ -160,6 +189,12 @@ public sealed class UiSystem
     /// <summary>The topmost item under a window position that takes the pointer, if any.</summary>
     public UiDrawItem? HitTest(Vector2 position)
     {
+        Asked();
+        return Hit(position);
+    }
+
+    private UiDrawItem? Hit(Vector2 position)
+    {
         for (var i = _items.Count - 1; i >= 0; i--)
         {
             var item = _items[i];
@@ -179,10 +214,14 @@ public sealed class UiSystem
         // Enter that ends it does not also press whatever the game binds to confirm.
         var editingAtStart = FocusedField is not null;
         actions.KeyboardCaptured = editingAtStart;
-        LayoutIfChanged();
+        var asked = _asked;
+        _asked = false;
+        if (asked || NeedsLayout(input, actions)) LayoutIfChanged();
+        // Nobody reads the layout and no input works on it: what stands of it stays as it was.
+        else if (Stale) return;
 
         var position = input.PointerPosition;
-        var hit = HitTest(position);
+        var hit = Hit(position);
         PointerOverUi = hit is not null;
         var hovered = hit is { } h && h.Interactable ? SelectableOf(h.Graphic.SceneObject) : null;
 
@@ -261,6 +300,13 @@ public sealed class UiSystem
             s.ApplyTint();
         }
     }
+
+    /// <summary>Whether this frame's input works on the layout: the pointer moved or acted, or keys steer the selection.</summary>
+    private bool NeedsLayout(Input.InputState input, Input.InputActions actions) =>
+        input.PointerPressed || input.PointerDown || input.PointerReleased || input.PointerDelta != Vector2.Zero
+        || input.ScrollDelta != Vector2.Zero || _pressed is not null || _dragTarget is not null
+        || Selected is not null || FocusedField is not null
+        || actions.NavigatePressed != (0, 0) || actions.ConfirmPressed || actions.PagePressed != 0;
 
     private PointerEventData Event(Input.InputState input) => new(input.PointerPosition, input.PointerDelta, _pressPosition);
 
@@ -352,7 +398,7 @@ public sealed class UiSystem
             }
         }
         var rect = rt?.Resolve(parentRect) ?? parentRect;
-        if (rt is not null) rt.LayoutRect = rect;
+        if (rt is not null) rt.layoutRect = rect;
         var k = new Vector2(obj.Transform.LocalScale.X, obj.Transform.LocalScale.Y);
         if (k != Vector2.One)
         {
@@ -382,9 +428,9 @@ public sealed class UiSystem
                     _items.Add(new UiDrawItem(g, screenRect, scale.X, color, blocks, interactable) { Clip = clip, Fade = alpha });
                     break;
                 case Selectable s when s.IsActiveAndEnabled:
-                    s.ScreenRect = screenRect;
-                    s.ScreenScale = scale.X;
-                    s.IsInteractableInHierarchy = interactable && s.Interactable;
+                    s.screenRect = screenRect;
+                    s.screenScale = scale.X;
+                    s.interactableInHierarchy = interactable && s.Interactable;
                     s.layoutStamp = _stamp;
                     s.clip = clip;
                     _selectables.Add(s);
@@ -396,7 +442,7 @@ public sealed class UiSystem
     }
 
     /// <summary>Laid out this pass, enabled, and usable through every canvas group above it.</summary>
-    private bool IsLive(Selectable s) => s.IsActiveAndEnabled && s.layoutStamp == _stamp && s.IsInteractableInHierarchy;
+    private bool IsLive(Selectable s) => s.IsActiveAndEnabled && s.layoutStamp == _stamp && s.interactableInHierarchy;
 
     /// <summary>The first selectable at or above the hit, if it is usable; an unusable one blocks those above it.</summary>
     private Selectable? SelectableOf(SceneObject obj)
@@ -432,7 +478,7 @@ public sealed class UiSystem
     }
 
     /// <summary>Keys and gamepad can reach it: live, navigable, and not scrolled out of sight.</summary>
-    private bool IsUsable(Selectable? s) => s is not null && IsLive(s) && s.Navigable && s.IsVisibleThroughMasks;
+    private bool IsUsable(Selectable? s) => s is not null && IsLive(s) && s.Navigable && s.VisibleThroughMasks;
 
     private bool HasNavigable() => FirstNavigable() is not null;
 
@@ -450,7 +496,7 @@ public sealed class UiSystem
             Selected = FirstNavigable();
             return;
         }
-        var from = Selected!.ScreenRect.Center;
+        var from = Selected!.screenRect.Center;
         var dir = Vector2.Normalize(new Vector2(dx, -dy));
         Selectable? best = null;
         var bestScore = float.MaxValue;
@@ -458,7 +504,7 @@ public sealed class UiSystem
         {
             var s = _selectables[i];
             if (!IsUsable(s) || s == Selected) continue;
-            var d = s.ScreenRect.Center - from;
+            var d = s.screenRect.Center - from;
             var along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             var across = MathF.Abs((d.X * dir.Y) - (d.Y * dir.X));

@@ -70,11 +70,10 @@ public sealed class MapUI : Component
             if (inMatch && _visible) Begin();
             root.SetActive(inMatch && _visible);
         }
-        if (!root.ActiveSelf || gm is null) return;
+        // Headless nobody sees the map: the picture stays as the match's start painted it, the dots unplaced.
+        if (!root.ActiveSelf || gm is null || !World.HasWindow) return;
 
         PlaceDots(gm);
-        // Headless nobody sees the picture: it stays as the match's start painted it.
-        if (!World.HasWindow) return;
         var now = (float)Time.RealTime;
         if (now < _nextRefresh) return;
         _nextRefresh = now + refreshInterval;

@@ -50,6 +50,8 @@ public sealed class NameUI : Component
 
     protected override void OnLateUpdate()
     {
+        // Headless nobody sees the tags: they stay where they were.
+        if (!World.HasWindow) return;
         var gm = GameManager.instance;
         if (gm is null || !gm.spawnFlg) return;
         var count = Math.Min(gm.spawnPlayerCount, nameRoots.Count);
