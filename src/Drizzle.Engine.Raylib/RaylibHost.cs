@@ -20,8 +20,10 @@ public sealed class RaylibHost : IDisposable
     private const int MinHeight = 360;
     // A saved window must show at least this much of itself on some monitor to be put back there.
     private const int MinVisible = 100;
-    // How often what the software renderer freed is handed back to the system (about ten seconds at 60 fps; ~5 ms).
+    // How often what the software renderer freed is handed back to the system (about ten seconds at 60 fps; ~5 ms),
+    // first once the opening screen's shaders are compiled.
     private const int TrimEveryFrames = 600;
+    private const int FirstTrimFrame = 120;
 
     private readonly World _world;
     private readonly HostOptions _options;
@@ -138,7 +140,7 @@ public sealed class RaylibHost : IDisposable
             EndDrawing();
             WorkSeconds.Add((float)Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
             Frames++;
-            if (_software && Frames % TrimEveryFrames == 0) NativeHeap.Trim();
+            if (_software && Frames % TrimEveryFrames == FirstTrimFrame) NativeHeap.Trim();
             if (shoot) break;
             if (!_options.Uncapped) WaitUntil(frameStart + (Stopwatch.Frequency / fps));
         }
