@@ -146,10 +146,16 @@ public class PaintBatchBenchmark
     }
 }
 
-/// <summary>The coverage tally over ten painted surfaces of 256 x 256.</summary>
+/// <summary>
+/// The coverage tally over ten painted surfaces of 256 x 256 (a stage's ground), or of 128 x 128 (its boxes),
+/// counted through the 256 x 256 coverage.
+/// </summary>
 [MemoryDiagnoser]
 public class PaintTallyBenchmark
 {
+    [Params(TextureSize.Texture256x256, TextureSize.Texture128x128)]
+    public TextureSize Size { get; set; }
+
     private World _world = null!;
     private PaintTarget[] _surfaces = [];
     private Brush[] _brushes = [];
@@ -161,7 +167,7 @@ public class PaintTallyBenchmark
         _world = PaintScene.CreateWorld();
         var surfaces = new PaintTarget[10];
         for (var i = 0; i < surfaces.Length; i++)
-            surfaces[i] = PaintScene.Ground(_world, "Ground" + i, 20f, TextureSize.Texture256x256, new Vector3(i * 30f, 0f, 0f));
+            surfaces[i] = PaintScene.Ground(_world, "Ground" + i, 20f, Size, new Vector3(i * 30f, 0f, 0f));
         _world.Step(1f / 60f);
         var brushes = new Brush[12];
         for (var c = 0; c < brushes.Length; c++) brushes[c] = new Brush { splatScale = 3f, splatRandomScaleMin = 0.5f, splatRandomScaleMax = 1.5f, splatChannel = c };

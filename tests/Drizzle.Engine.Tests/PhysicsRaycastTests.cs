@@ -251,6 +251,98 @@ public class PhysicsRaycastTests
         Assert.False(cell.Remove(new SphereCollider()));
     }
 
+    /// <summary>
+    /// Short casts (most of them inside one cell) starting on, just off and well inside cell edges must find what
+    /// asking every collider finds: the same collider at the same distance, or nothing.
+    /// </summary>
+    [Fact]
+    public void ShortCastsNearCellEdgesFindWhatAskingEveryColliderFinds()
+    {
+        using var world = new World();
+        var cell = world.Physics.CellSize;
+        var colliders = new List<Collider> { Box(world, new Vector3(0f, -0.5f, 0f), new Vector3(1000f, 1f, 1000f)) };
+        // Faces on the cell edges, boxes across them, turned boxes and balls inside single cells; all clear of
+        // the ground, so that no cast meets two surfaces at one distance.
+        colliders.Add(Box(world, new Vector3(cell * 1.5f, 1.1f, cell * 0.5f), new Vector3(cell, 2f, cell)));
+        colliders.Add(Box(world, new Vector3(cell * 3f, 1.1f, cell * 2f), new Vector3(1.2f, 2f, 0.8f)));
+        colliders.Add(Box(world, new Vector3(-cell, 0.6f, cell), new Vector3(0.5f, 1f, 0.5f)));
+        colliders[^1].Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
+        var inner = Box(world, new Vector3(-cell * 0.5f, 1.1f, -cell * 0.5f), new Vector3(cell * 0.5f, 2f, cell * 0.5f));
+        colliders.Add(inner);
+        var ballObject = new SceneObject("ball");
+        ballObject.Transform.Position = new Vector3(cell * 2.5f, 1f, -cell * 0.5f);
+        colliders.Add(ballObject.AddComponent(new SphereCollider { Radius = 0.7f }));
+        world.Scene.Add(ballObject);
+        world.Physics.SyncTransforms();
+
+        var random = new Timing.GameRandom(17);
+        float[] offsets = [0f, 1e-6f, -1e-6f, 1e-4f, -1e-4f, 0.01f, -0.01f, 0.5f];
+        float[] hairs = [0f, 1e-6f, -1e-6f, 1e-5f, -1e-5f, 1e-4f, -1e-4f, 1e-3f, -1e-3f, 0.01f, -0.01f];
+        var hits = 0;
+        var innerHits = 0;
+        for (var i = 0; i < 20000; i++)
+        {
+            var corner = new Vector3(random.Range(-2, 5), random.Range(0, 2), random.Range(-2, 4)) * cell;
+            var off = new Vector3(offsets[random.Range(0, offsets.Length)], offsets[random.Range(0, offsets.Length)], offsets[random.Range(0, offsets.Length)]);
+            var direction = Vector3.Normalize(new Vector3(random.Range(-1f, 1f), random.Range(-1f, 0.5f), random.Range(-1f, 1f)));
+            Vector3 origin;
+            float length;
+            if (i % 2 == 0)
+            {
+                // From near a cell's corner, or from anywhere in it.
+                origin = corner + off + (i % 4 == 0 ? new Vector3(random.Range(0f, cell), random.Range(0f, 2f), random.Range(0f, cell)) : Vector3.Zero);
+                length = random.Range(0.01f, 1.5f);
+            }
+            else
+            {
+                // Ending a hair past a face or a hair short of it: a face of the first box, on a cell edge, or
+                // one of the inner box, inside a cell.
+                var face = i % 4 == 1
+                    ? new Vector3(random.Range(1, 3) * cell, random.Range(0.1f, 2.1f), random.Range(-0.5f, cell + 0.5f))
+                    : inner.Bounds.Center + (inner.Bounds.Extents * new Vector3(random.Range(0, 2) * 2 - 1, random.Range(-1f, 1f), random.Range(-1f, 1f)));
+                var before = random.Range(0.001f, 0.5f);
+                origin = face - (direction * before);
+                length = before + hairs[random.Range(0, hairs.Length)];
+            }
+
+            var found = world.Physics.Raycast(origin, direction, length, out var hit);
+            Collider? nearest = null;
+            var best = float.PositiveInfinity;
+            foreach (var c in colliders)
+            {
+                if (c.Raycast(origin, direction, length, out var h) && h.Distance < best)
+                {
+                    best = h.Distance;
+                    nearest = c;
+                }
+            }
+            // A surface at the very end of the cast may fall either way: the world's box test rounds differently from the collider's own.
+            if (MathF.Abs(best - length) < 1e-5f) continue;
+            Assert.True(found == nearest is not null, $"Cast {i} from {origin} along {direction} for {length}: found {found}.");
+            if (!found) continue;
+            hits++;
+            if (hit.Collider == inner) innerHits++;
+            Assert.Same(nearest, hit.Collider);
+            Assert.Equal(best, hit.Distance);
+        }
+        Assert.True(hits > 1000 && innerHits > 500, $"Only {hits} casts hit, {innerHits} of them the inner box.");
+    }
+
+    /// <summary>A ray that is not a number anywhere meets nothing, inside one cell or across several.</summary>
+    [Theory]
+    [InlineData(float.NaN, 1f, 0.5f)]
+    [InlineData(1f, float.NaN, 5f)]
+    [InlineData(float.PositiveInfinity, 1f, 0.5f)]
+    [InlineData(1f, 1f, float.NaN)]
+    public void CastsWithNaNOrInfinityMeetNothing(float x, float directionY, float length)
+    {
+        using var world = new World();
+        Box(world, new Vector3(1f, 0f, 1f), new Vector3(4f, 1f, 4f));
+        Box(world, new Vector3(0f, -1f, 0f), new Vector3(1000f, 1f, 1000f));
+        Assert.False(world.Physics.Raycast(new Vector3(x, 1f, 1f), new Vector3(0f, -directionY, 0.1f), length, out _));
+        Assert.False(world.Physics.Raycast(new Vector3(x, 1f, 1f), new Vector3(0.3f, -directionY, 0.1f), length * 20f, out _));
+    }
+
     [Fact]
     public void CastsAllocateNothing()
     {

@@ -247,6 +247,81 @@ public class TriggerTests
         Assert.Equal(["volume:exit:body"], s.Take());
     }
 
+    [Fact]
+    public void AComponentAddedToAnObjectAlreadyOverlappingHearsTheNextStaysButNoEnter()
+    {
+        using var s = new Scene();
+        var body = s.Add("body", new CapsuleCollider(), Vector3.Zero, listen: false);
+        s.Add("volume", new SphereCollider { IsTrigger = true, Radius = 1f }, new Vector3(0f, 0.5f, 0f), listen: false);
+        s.PhysicsStep();
+        Assert.Empty(s.Take());
+
+        body.AddComponent(new StayLog(s.Log, "stays"));
+        body.AddComponent(new EnterLog(s.Log, "enters"));
+        s.PhysicsStep();
+        s.PhysicsStep();
+        Assert.Equal(["stays:stay:volume", "stays:stay:volume"], s.Take());
+    }
+
+    /// <summary>
+    /// A ball sliding over a mesh volume's faces keeps one overlap from triangle to triangle; inside the box it
+    /// touches no triangle, and a mesh changed under it is tested on its new triangles.
+    /// </summary>
+    [Fact]
+    public void ABallOnAMeshVolumeStaysFromTriangleToTriangleAndLeavesWhereNoTriangleIsNear()
+    {
+        using var s = new Scene();
+        var volume = MeshBox(trigger: true, 5f);
+        s.Add("volume", volume, Vector3.Zero, listen: false);
+        var ball = s.Add("ball", new SphereCollider { Radius = 0.5f }, new Vector3(2.5f, -2f, -2f));
+        var calls = new List<string>();
+        foreach (var at in new Vector3[] { new(2.5f, -2f, -2f), new(2.5f, 2f, 2f), new(2.5f, 2f, -2f), new(-2.2f, 0f, 2f), new(2f, -2.2f, 0f), new(0f, 0f, 0f), new(0f, 2.6f, 0f) })
+        {
+            ball.Transform.Position = at;
+            s.PhysicsStep();
+            calls.Add(string.Join(" ", s.Take()));
+        }
+        Assert.Equal(
+            ["ball:enter:volume ball:stay:volume", "ball:stay:volume", "ball:stay:volume", "ball:stay:volume", "ball:stay:volume", "ball:exit:volume", "ball:enter:volume ball:stay:volume"],
+            calls);
+
+        // One small triangle far from the ball, then one under it again.
+        volume.SetTriangles([new(10f, 0f, 10f), new(11f, 0f, 10f), new(10f, 0f, 11f)], [0, 1, 2]);
+        s.PhysicsStep();
+        Assert.Equal(["ball:exit:volume"], s.Take());
+        volume.SetTriangles([new(-1f, 2.5f, -1f), new(1f, 2.5f, -1f), new(0f, 2.5f, 1f)], [0, 1, 2]);
+        s.PhysicsStep();
+        Assert.Equal(["ball:enter:volume", "ball:stay:volume"], s.Take());
+
+        // Over the far corner of the one triangle's box the ball is still within the box but off the triangle.
+        volume.SetTriangles([new(0f, 0f, 0f), new(4f, 0f, 0f), new(0f, 0f, 4f)], [0, 1, 2]);
+        ball.Transform.Position = new Vector3(0.5f, 0f, 0.5f);
+        s.PhysicsStep();
+        Assert.Equal(["ball:stay:volume"], s.Take());
+        ball.Transform.Position = new Vector3(3.5f, 0f, 3.5f);
+        s.PhysicsStep();
+        Assert.Equal(["ball:exit:volume"], s.Take());
+    }
+
+    /// <summary>Volumes too big for the grid's cells meet small colliders, and small moving volumes meet them.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void VolumesInAndOutOfTheGridsCellsMeetEachOther(bool bigIsTrigger)
+    {
+        using var s = new Scene();
+        s.Add("big", new BoxCollider { IsTrigger = bigIsTrigger, Size = new Vector3(400f, 1f, 400f) }, Vector3.Zero, listen: false);
+        var small = s.Add("small", new SphereCollider { IsTrigger = !bigIsTrigger, Radius = 0.5f }, new Vector3(150f, 5f, -150f));
+        var calls = new List<string>();
+        foreach (var at in new Vector3[] { new(150f, 0.9f, -150f), new(-150f, 0.9f, 150f), new(-150f, 1.1f, 150f), new(0f, 0f, 0f) })
+        {
+            small.Transform.Position = at;
+            s.PhysicsStep();
+            calls.Add(string.Join(" ", s.Take()));
+        }
+        Assert.Equal(["small:enter:big small:stay:big", "small:stay:big", "small:exit:big", "small:enter:big small:stay:big"], calls);
+    }
+
     /// <summary>A big volume over a row of bodies, each also inside a small volume of its own, all moving.</summary>
     [Fact]
     public void EachOverlappingPairHearsOneEnterAndOneStayPerStepHoweverManyPairsAColliderIsIn()

@@ -51,6 +51,35 @@ public class WorkerPoolTests
     }
 
     [Fact]
+    public void A_wait_runs_its_own_group_s_queued_jobs_and_leaves_the_others_to_the_helpers()
+    {
+        var pool = new WorkerPool(1);
+        using var gate = new ManualResetEventSlim();
+        var busy = new JobGroup();
+        var other = new JobGroup();
+        var own = new JobGroup();
+        Thread? otherRunner = null, ownRunner = null;
+        using var started = new ManualResetEventSlim();
+        // The one helper is held up, so everything queued after this waits in the queue.
+        pool.Enqueue(busy, _ => { started.Set(); gate.Wait(); }, null);
+        started.Wait();
+        pool.Enqueue(other, _ => otherRunner = Thread.CurrentThread, null);
+        pool.Enqueue(own, _ => ownRunner = Thread.CurrentThread, null);
+
+        pool.Wait(own);
+
+        Assert.Same(Thread.CurrentThread, ownRunner);
+        Assert.Null(otherRunner);
+        Assert.Equal(1, other.Outstanding);
+        // Freed, the helper takes the job left to it.
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => other.Outstanding == 0, TimeSpan.FromSeconds(10)));
+        Assert.NotNull(otherRunner);
+        Assert.NotSame(Thread.CurrentThread, otherRunner);
+        pool.Wait(busy);
+    }
+
+    [Fact]
     public void The_helper_count_cannot_change_once_the_helpers_run()
     {
         var pool = new WorkerPool(1);

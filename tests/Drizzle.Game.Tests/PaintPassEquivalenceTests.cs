@@ -113,7 +113,8 @@ public sealed class PaintPassEquivalenceTests
         for (var c = 0; c < brushes.Length; c++)
             brushes[c] = new Brush { splatTexture = atlas, splatsX = 4, splatScale = 1.2f, splatRandomScaleMin = 0.4f, splatRandomScaleMax = 2f, splatChannel = c };
         var graphics = f.World.Graphics;
-        var coverage = new RenderTexture(256, 256);
+        // One coverage per channel texture, kept across rounds as the tally keeps its shared ones.
+        var coverages = new[] { new RenderTexture(256, 256), new RenderTexture(256, 256), new RenderTexture(256, 256) };
         var viaCoverage = new RenderTexture(1, 1, 0, TextureFormat.RGBAFloat);
         var direct = new RenderTexture(1, 1, 0, TextureFormat.RGBAFloat);
         var rng = new Random(7);
@@ -128,13 +129,19 @@ public sealed class PaintPassEquivalenceTests
                 f.Splat(ground, (rng.NextSingle() * 11f) - 5.5f, (rng.NextSingle() * 11f) - 5.5f, brushes[rng.Next(brushes.Length)]);
             if (round == 12) ground.ClearPaint();
             if (round == 20) textures[1].SetPixel(3, 3, new Color(0f, 1f, 0f, 0f));
+            // Something else writes a coverage: the next pass cannot build on what it left there.
+            if (round == 24) coverages[0].SetPixel(100, 100, new Color(1f, 0f, 0f, 0f));
             f.Step(rng.Next(1, 3));
             for (var b = 0; b < 3; b++)
             {
-                graphics.Blit(textures[b], coverage, materials[b], 3);
-                graphics.Blit(coverage, viaCoverage, materials[b], 4);
+                graphics.Blit(textures[b], coverages[b], materials[b], 3);
+                graphics.Blit(coverages[b], viaCoverage, materials[b], 4);
                 graphics.Blit(textures[b], direct, materials[b], 6);
                 Assert.Equal(viaCoverage.GetRawData().ToArray(), direct.GetRawData().ToArray());
+                // Redoing only what changed leaves the coverage a fresh one would have.
+                var fresh = new RenderTexture(256, 256);
+                graphics.Blit(textures[b], fresh, materials[b], 3);
+                Assert.True(fresh.GetRawData().SequenceEqual(coverages[b].GetRawData()), $"coverage {b + 1} differs after round {round}");
                 var share = direct.Load(0, 0);
                 if (share != Vector4.Zero) painted++;
             }

@@ -200,7 +200,7 @@ public sealed class PaintSurfaceTests
         Assert.Equal(Vector4.Zero, PaintTarget.scores2);
 
         static RenderTexture[] Textures(PaintTarget s) =>
-            [s.splatTex!, s.splatTexAlt!, s.splatTex2!, s.splatTexAlt2!, s.splatTex3!, s.splatTexAlt3!, s.worldPosTex!, s.worldPosTexTemp!];
+            [s.splatTex!, s.splatTexAlt!, s.splatTex2!, s.splatTexAlt2!, s.splatTex3!, s.splatTexAlt3!, s.worldPosTex!];
     }
 
     private static Texture2D Solid(string name)

@@ -4,15 +4,16 @@ namespace Drizzle.Engine.Jobs;
 
 /// <summary>
 /// A few long-lived threads that run queued work while the queuing thread carries on; <see cref="Wait"/>
-/// helps with what is left and returns when a group's work is done. Work must not touch the scene or the
-/// world's services (<see cref="World.Current"/> is unset on the helpers), nor anything the queuing thread
-/// uses before it waits. Queuing allocates nothing once the threads exist.
+/// runs what is still queued of its group and returns when the group's work is done. Work must not touch
+/// the scene or the world's services (<see cref="World.Current"/> is unset on the helpers), nor anything
+/// the queuing thread uses before it waits. Queuing allocates nothing once the threads exist.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Its threads live as long as the process, and so do the events they wait on.")]
 public sealed class WorkerPool
 {
     private int _helperCount;
-    private readonly Queue<WorkItem> _queue = new(64);
+    // Oldest first. Few jobs wait at a time, so taking one out of the middle costs little.
+    private readonly List<WorkItem> _queue = new(64);
     // A kernel semaphore: an idle helper goes straight to sleep, where the slim one spins and yields first.
     private readonly Semaphore _wake = new(0, int.MaxValue);
     private Thread[]? _threads;
@@ -54,7 +55,7 @@ public sealed class WorkerPool
         {
             _threads ??= StartThreads();
             group.Added();
-            _queue.Enqueue(new WorkItem(group, job, state));
+            _queue.Add(new WorkItem(group, job, state));
             _queued++;
         }
         // The fence pairs with the helper's count of sleepers: either it sees the work or this sees it sleeping.
@@ -65,8 +66,9 @@ public sealed class WorkerPool
     /// <summary>Returns once every job of <paramref name="group"/> has run; rethrows the first failure.</summary>
     public void Wait(JobGroup group)
     {
-        // Whatever is still queued runs here rather than waiting for a helper to wake.
-        while (group.Outstanding != 0 && TryTake(out var item)) Execute(item);
+        // The group's jobs still queued run here rather than waiting for a helper to wake; other groups' jobs are
+        // left to the helpers, so the waiting thread does no more than what it waits for.
+        while (group.Outstanding != 0 && TryTake(group, out var item)) Execute(item);
         group.WaitDone();
     }
 
@@ -85,7 +87,7 @@ public sealed class WorkerPool
     {
         while (true)
         {
-            if (TryTake(out var item))
+            if (TryTake(null, out var item))
             {
                 Execute(item);
                 continue;
@@ -98,13 +100,21 @@ public sealed class WorkerPool
         }
     }
 
-    private bool TryTake(out WorkItem item)
+    /// <summary>Takes the oldest queued job, of <paramref name="group"/> only when one is given.</summary>
+    private bool TryTake(JobGroup? group, out WorkItem item)
     {
         lock (_queue)
         {
-            if (!_queue.TryDequeue(out item)) return false;
-            _queued--;
-            return true;
+            for (var i = 0; i < _queue.Count; i++)
+            {
+                if (group is not null && _queue[i].Group != group) continue;
+                item = _queue[i];
+                _queue.RemoveAt(i);
+                _queued--;
+                return true;
+            }
+            item = default;
+            return false;
         }
     }
 

@@ -18,15 +18,26 @@ public abstract class Collider : Component
     internal PhysicsWorld? physics;
     internal int slot = -1;
     internal int queryStamp;
+    internal int nearStamp;
     internal Matrix4x4 pose;
     internal int poseVersion;
     internal bool poseValid;
     internal CellRange cells;
     internal bool inLargeList;
+
+    /// <summary>The grid cells this collider is listed in (none while it is in the large list), in filling order.</summary>
+    internal readonly List<GridCell> gridCells = [];
     internal WorldShape shape;
+
+    /// <summary>Corners of <see cref="Bounds"/>, kept for the casts' box tests.</summary>
+    internal Vector3 boundsMin, boundsMax;
 
     /// <summary>The trigger pairs this collider is in now, for finding a pair without hashing.</summary>
     internal readonly List<TriggerPair> triggerPairs = [];
+
+    /// <summary>Set while a partner's pairs are re-tested: <see cref="markedPair"/> is this collider's pair with it.</summary>
+    internal int pairMark;
+    internal TriggerPair? markedPair;
 
     /// <summary>Moved, reshaped or newly registered since the last trigger pass: its pairs need a new look.</summary>
     internal bool stale;
@@ -133,6 +144,8 @@ public abstract class Collider : Component
         pose = m;
         poseValid = Rebuild(m, out var bounds);
         Bounds = bounds;
+        boundsMin = bounds.Min;
+        boundsMax = bounds.Max;
         stale = true;
         return true;
     }
@@ -153,6 +166,13 @@ internal struct CellRange
     public int MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
 
     public readonly long Count => (long)(MaxX - MinX + 1) * (MaxY - MinY + 1) * (MaxZ - MinZ + 1);
+
+    public readonly bool Holds(int x, int y, int z) =>
+        x >= MinX && x <= MaxX && y >= MinY && y <= MaxY && z >= MinZ && z <= MaxZ;
+
+    /// <summary>Where cell (x, y, z) comes when the range is walked x, then y, then z, the last fastest.</summary>
+    public readonly int IndexOf(int x, int y, int z) =>
+        ((((x - MinX) * (MaxY - MinY + 1)) + (y - MinY)) * (MaxZ - MinZ + 1)) + (z - MinZ);
 
     public readonly bool SameAs(in CellRange o) =>
         MinX == o.MinX && MinY == o.MinY && MinZ == o.MinZ && MaxX == o.MaxX && MaxY == o.MaxY && MaxZ == o.MaxZ;

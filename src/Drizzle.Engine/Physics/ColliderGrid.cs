@@ -18,6 +18,8 @@ internal sealed class ColliderGrid
     private readonly Dictionary<long, GridCell> _cells = [];
     private readonly Stack<GridCell> _spare = new();
     private readonly List<Collider> _large = [];
+    private int _nearStamp;
+    private readonly List<GridCell?> _left = [];
 
     public ColliderGrid(float cellSize)
     {
@@ -41,10 +43,26 @@ internal sealed class ColliderGrid
 
     public int CellIndex(float v) => Math.Clamp((int)MathF.Floor(v * InverseCellSize), -CoordLimit, CoordLimit);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Insert(Collider c)
+    public void Insert(Collider c) => Place(c, RangeOf(c.Bounds), null, default);
+
+    public void Remove(Collider c)
     {
-        var range = RangeOf(c.Bounds);
+        if (c.inLargeList)
+        {
+            _large.Remove(c);
+            c.inLargeList = false;
+            return;
+        }
+        Leave(c, null);
+    }
+
+    /// <summary>
+    /// Lists the collider in the cells of <paramref name="range"/> (or the large list). Cells it has just left
+    /// that still stand (<paramref name="left"/>, over <paramref name="was"/>) are taken again without a look-up.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Place(Collider c, in CellRange range, List<GridCell?>? left, in CellRange was)
+    {
         c.cells = range;
         if (range.Count > MaxCellsPerCollider)
         {
@@ -57,51 +75,82 @@ internal sealed class ColliderGrid
             for (var y = range.MinY; y <= range.MaxY; y++)
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    var key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out var cell))
+                    var cell = left is not null && was.Holds(x, y, z) ? left[was.IndexOf(x, y, z)] : null;
+                    if (cell is null)
                     {
-                        cell = _spare.Count > 0 ? _spare.Pop() : new GridCell();
-                        _cells.Add(key, cell);
+                        var key = Key(x, y, z);
+                        if (!_cells.TryGetValue(key, out cell))
+                        {
+                            cell = _spare.Count > 0 ? _spare.Pop() : new GridCell();
+                            cell.Key = key;
+                            _cells.Add(key, cell);
+                        }
                     }
                     cell.Add(c);
+                    c.gridCells.Add(cell);
                 }
         Grow(range);
     }
 
+    /// <summary>
+    /// Takes a collider out of its cells, in the order they were filled; cells left empty go back to the spares.
+    /// <paramref name="left"/> gets each cell in that order, or null where it went back.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Remove(Collider c)
+    private void Leave(Collider c, List<GridCell?>? left)
     {
-        if (c.inLargeList)
+        var held = c.gridCells;
+        for (var i = 0; i < held.Count; i++)
         {
-            _large.Remove(c);
-            c.inLargeList = false;
-            return;
+            var cell = held[i];
+            var emptied = cell.Remove(c) && cell.All.Count == 0;
+            if (emptied)
+            {
+                _cells.Remove(cell.Key);
+                _spare.Push(cell);
+            }
+            left?.Add(emptied ? null : cell);
         }
-        var range = c.cells;
-        for (var x = range.MinX; x <= range.MaxX; x++)
-            for (var y = range.MinY; y <= range.MaxY; y++)
-                for (var z = range.MinZ; z <= range.MaxZ; z++)
-                {
-                    var key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out var cell) || !cell.Remove(c)) continue;
-                    if (cell.All.Count == 0)
-                    {
-                        _cells.Remove(key);
-                        _spare.Push(cell);
-                    }
-                }
+        held.Clear();
         if (_cells.Count == 0) HasCells = false;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with the slots of every collider, itself included, whose
+    /// bounds meet those of <paramref name="c"/>, a collider listed in cells: read from its own cells and the
+    /// large list, each once, in no set order.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Near(Collider c, List<int> into)
+    {
+        into.Clear();
+        var stamp = ++_nearStamp;
+        if (stamp == 0) stamp = _nearStamp = 1;
+        var box = c.Bounds;
+        for (var i = 0; i < _large.Count; i++)
+        {
+            var o = _large[i];
+            if (o.Bounds.Intersects(box)) into.Add(o.slot);
+        }
+        var held = c.gridCells;
+        for (var i = 0; i < held.Count; i++)
+        {
+            var list = held[i].All;
+            for (var j = 0; j < list.Count; j++)
+            {
+                var o = list[j];
+                if (o.nearStamp == stamp) continue;
+                o.nearStamp = stamp;
+                if (o.Bounds.Intersects(box)) into.Add(o.slot);
+            }
+        }
     }
 
     /// <summary>A registered collider became a trigger or stopped being one: its cells sort it again when next asked.</summary>
     public void TriggerChanged(Collider c)
     {
-        if (c.inLargeList) return;
-        var range = c.cells;
-        for (var x = range.MinX; x <= range.MaxX; x++)
-            for (var y = range.MinY; y <= range.MaxY; y++)
-                for (var z = range.MinZ; z <= range.MaxZ; z++)
-                    Cell(x, y, z)?.TriggerChanged();
+        var held = c.gridCells;
+        for (var i = 0; i < held.Count; i++) held[i].TriggerChanged();
     }
 
     /// <summary>Moves a collider whose bounds changed; nothing to do while it stays in the same cells.</summary>
@@ -115,8 +164,17 @@ internal sealed class ColliderGrid
             c.cells = range;
             return;
         }
-        Remove(c);
-        Insert(c);
+        if (large || c.inLargeList)
+        {
+            Remove(c);
+            Insert(c);
+            return;
+        }
+        // The same steps as taking it out and putting it in again, with no look-up for the cells it keeps.
+        var was = c.cells;
+        Leave(c, _left);
+        Place(c, range, _left, was);
+        _left.Clear();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -161,6 +219,10 @@ internal sealed class ColliderGrid
 internal sealed class GridCell
 {
     public readonly List<Collider> All = [];
+
+    /// <summary>Where the cell sits in the grid's table, so a collider leaving it needs no look-up.</summary>
+    public long Key;
+
     private readonly List<Collider> _solid = [];
     private bool _solidStale;
 
@@ -181,7 +243,7 @@ internal sealed class GridCell
 
     public bool Remove(Collider c)
     {
-        var i = All.IndexOf(c);
+        var i = All.IndexOfSame(c);
         if (i < 0) return false;
         // The last collider takes the removed one's place, which may change the order of the solid ones.
         All[i] = All[^1];

@@ -77,12 +77,15 @@ public sealed class MeshCollider : Collider
         _tree.Gather(local.Min, local.Max, into);
     }
 
-    /// <summary>Hands <paramref name="visitor"/> the triangles <see cref="GatherTriangles"/> would list until it answers true.</summary>
-    internal bool AnyTriangle<T>(in Bounds world, ref T visitor) where T : struct, ITriangleVisitor
+    /// <summary>
+    /// Hands <paramref name="visitor"/> the triangles <see cref="GatherTriangles"/> would list until it answers
+    /// true. <paramref name="witness"/> (a triangle index, or -1) is asked first and becomes the one that answered.
+    /// </summary>
+    internal bool AnyTriangle<T>(in Bounds world, ref T visitor, ref int witness) where T : struct, ITriangleVisitor
     {
         if (_tree is null) return false;
         var local = Bounds.Transform(world.Center, world.Extents, _toLocal);
-        return _tree.Any(local.Min, local.Max, ref visitor);
+        return _tree.Any(local.Min, local.Max, ref visitor, ref witness);
     }
 
     /// <summary>Adds the triangles a ball of <paramref name="radius"/> moving along the ray may touch.</summary>

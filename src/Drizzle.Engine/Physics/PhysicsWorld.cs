@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Drizzle.Engine.Physics;
 
@@ -53,7 +54,7 @@ public sealed class PhysicsWorld : IFrameSystem
     public PhysicsWorld(float cellSize = 4f)
     {
         _grid = new ColliderGrid(cellSize);
-        _triggers = new TriggerSolver(this);
+        _triggers = new TriggerSolver(this, _grid);
         _contacts = new ContactSolver(this);
     }
 
@@ -182,8 +183,7 @@ public sealed class PhysicsWorld : IFrameSystem
     internal void Query(in Bounds box, List<Collider> into, bool anyOrder = false)
     {
         into.Clear();
-        var stamp = ++_stamp;
-        if (stamp == 0) stamp = _stamp = 1;
+        var stamp = NextStamp();
         var large = _grid.Large;
         for (var i = 0; i < large.Count; i++)
         {
@@ -280,24 +280,58 @@ public sealed class PhysicsWorld : IFrameSystem
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Cast(Vector3 origin, Vector3 dir, float maxDistance, bool includeTriggers, int layerMask, ref RaycastHit hit)
     {
-        var stamp = ++_stamp;
-        if (stamp == 0) stamp = _stamp = 1;
         var inv = RayMath.SafeInverse(dir);
         var best = maxDistance;
         var found = false;
+        var stamp = 0;
 
         var large = _grid.Large;
-        for (var i = 0; i < large.Count; i++)
-            found |= Consider(large[i], origin, dir, inv, includeTriggers, layerMask, stamp, ref best, ref hit);
+        if (large.Count > 0)
+        {
+            stamp = NextStamp();
+            for (var i = 0; i < large.Count; i++)
+            {
+                var c = large[i];
+                c.queryStamp = stamp;
+                found |= Consider(c, origin, dir, inv, includeTriggers, layerMask, ref best, ref hit);
+            }
+        }
 
         if (!_grid.HasCells) return found;
+        var end = origin + (dir * maxDistance);
+        if (WithinOneCell(origin, end, out var only, out var room))
+        {
+            // The walk below would visit this cell alone, and a cell lists each of its colliders once.
+            if (only is null) return found;
+            // Bounds clear of the segment by more than the room fail the box test in Consider: skip them cheaply.
+            var reachLow = (Vector3.Min(origin, end) - room).AsVector128();
+            var reachHigh = (Vector3.Max(origin, end) + room).AsVector128();
+            var colliders = includeTriggers ? only.All : only.Solid;
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (Vector128.LessThanAny(reachHigh, c.boundsMin.AsVector128()) || Vector128.GreaterThanAny(reachLow, c.boundsMax.AsVector128())) continue;
+                found |= Consider(c, origin, dir, inv, includeTriggers, layerMask, ref best, ref hit);
+            }
+            return found;
+        }
+        return Walk(origin, dir, inv, includeTriggers, layerMask, stamp, ref best, ref hit) | found;
+    }
+
+    /// <summary>
+    /// Walks the cells in the order the ray crosses them (Amanatides and Woo), nearest first, until the best hit
+    /// is nearer than the next cell. Colliders already stamped with <paramref name="stamp"/> (0 for none yet) are not asked again.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
+    private bool Walk(Vector3 origin, Vector3 dir, Vector3 inv, bool includeTriggers, int layerMask, int stamp, ref float best, ref RaycastHit hit)
+    {
+        var found = false;
         var occ = _grid.Occupied;
         var cs = _grid.CellSize;
         var boxMin = new Vector3(occ.MinX, occ.MinY, occ.MinZ) * cs;
         var boxMax = new Vector3(occ.MaxX + 1, occ.MaxY + 1, occ.MaxZ + 1) * cs;
         if (!RayMath.RayBox(origin, inv, boxMin, boxMax, best, out var t, out var tEnd)) return found;
-
-        // Walk the cells in the order the ray crosses them (Amanatides and Woo).
+        if (stamp == 0) stamp = NextStamp();
         var p = origin + (dir * t);
         var x = Math.Clamp(_grid.CellIndex(p.X), occ.MinX, occ.MaxX);
         var y = Math.Clamp(_grid.CellIndex(p.Y), occ.MinY, occ.MaxY);
@@ -320,7 +354,12 @@ public sealed class PhysicsWorld : IFrameSystem
                 // Without triggers, the solid list meets the same colliders in the same order, triggers left out.
                 var list = includeTriggers ? cell.All : cell.Solid;
                 for (var i = 0; i < list.Count; i++)
-                    found |= Consider(list[i], origin, dir, inv, includeTriggers, layerMask, stamp, ref best, ref hit);
+                {
+                    var c = list[i];
+                    if (c.queryStamp == stamp) continue;
+                    c.queryStamp = stamp;
+                    found |= Consider(c, origin, dir, inv, includeTriggers, layerMask, ref best, ref hit);
+                }
             }
             if (nextX <= nextY && nextX <= nextZ)
             {
@@ -348,14 +387,50 @@ public sealed class PhysicsWorld : IFrameSystem
         return found;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool Consider(Collider c, Vector3 origin, Vector3 dir, Vector3 inv, bool includeTriggers, int layerMask, int stamp, ref float best, ref RaycastHit hit)
+    /// <summary>
+    /// Whether the segment lies inside one occupied cell with room to spare on every side, and that cell
+    /// (null when it holds nothing). The room (a hundred-thousandth of the cell's distance from the origin
+    /// plus its edge) is far more than the rounding in the walk's arithmetic or in a box test near the
+    /// segment, so the walk would visit this cell and no other, and a box further than the room from the
+    /// segment fails the box test.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool WithinOneCell(Vector3 from, Vector3 to, out GridCell? cell, out Vector3 room)
     {
-        if (c.queryStamp == stamp) return false;
-        c.queryStamp = stamp;
+        cell = null;
+        room = default;
+        var x = _grid.CellIndex(from.X);
+        var y = _grid.CellIndex(from.Y);
+        var z = _grid.CellIndex(from.Z);
+        ref readonly var occ = ref _grid.Occupied;
+        if (x < occ.MinX || x > occ.MaxX || y < occ.MinY || y > occ.MaxY || z < occ.MinZ || z > occ.MaxZ) return false;
+        var cs = _grid.CellSize;
+        var low = new Vector3(x, y, z) * cs;
+        var high = new Vector3(x + 1, y + 1, z + 1) * cs;
+        room = (Vector3.Abs(low) + new Vector3(cs)) * 1e-5f;
+        var above = (low + room).AsVector128();
+        var below = (high - room).AsVector128();
+        var a = from.AsVector128();
+        var b = to.AsVector128();
+        // NaN fails every comparison, so such a ray takes the walk.
+        var inside = Vector128.GreaterThan(a, above) & Vector128.GreaterThan(b, above) & Vector128.LessThan(a, below) & Vector128.LessThan(b, below);
+        if ((inside.ExtractMostSignificantBits() & 7u) != 7u) return false;
+        cell = _grid.Cell(x, y, z);
+        return true;
+    }
+
+    private int NextStamp()
+    {
+        var stamp = ++_stamp;
+        if (stamp == 0) stamp = _stamp = 1;
+        return stamp;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool Consider(Collider c, Vector3 origin, Vector3 dir, Vector3 inv, bool includeTriggers, int layerMask, ref float best, ref RaycastHit hit)
+    {
         if (!c.poseValid || (c.IsTrigger && !includeTriggers) || (c.LayerBit & layerMask) == 0) return false;
-        var b = c.Bounds;
-        if (!RayMath.RayBox(origin, inv, b.Min, b.Max, best, out _, out _)) return false;
+        if (!RayMath.RayBox(origin, inv, c.boundsMin, c.boundsMax, best, out _, out _)) return false;
         if (!c.Intersect(origin, dir, best, out var t, out var n) || t > best) return false;
         best = t;
         hit.Point = origin + (dir * t);

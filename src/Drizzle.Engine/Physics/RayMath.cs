@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Drizzle.Engine.Physics;
 
@@ -9,21 +10,30 @@ internal static class RayMath
     // A huge finite stand-in for 1/0, so slab tests never meet 0 * infinity.
     private const float Huge = 1e30f;
 
-    public static Vector3 SafeInverse(Vector3 d) => new(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
-
-    private static float Inverse(float v) => v == 0f ? Huge : 1f / v;
+    public static Vector3 SafeInverse(Vector3 d)
+    {
+        var v = d.AsVector128();
+        return Vector128.ConditionalSelect(Vector128.Equals(v, Vector128<float>.Zero), Vector128.Create(Huge), Vector128<float>.One / v).AsVector3();
+    }
 
     /// <summary>Slab test of the ray o + t d (t in [0, maxT]) against a box; the entry and exit parameters on a hit.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool RayBox(Vector3 origin, Vector3 inverseDirection, Vector3 min, Vector3 max, float maxT, out float tEnter, out float tExit)
     {
-        var t1 = (min - origin) * inverseDirection;
-        var t2 = (max - origin) * inverseDirection;
-        var lo = Vector3.Min(t1, t2);
-        var hi = Vector3.Max(t1, t2);
-        tEnter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        tExit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
-        return tEnter <= tExit;
+        var t1 = ((min - origin) * inverseDirection).AsVector128();
+        var t2 = ((max - origin) * inverseDirection).AsVector128();
+        // The processor's own min and max: several times cheaper than the IEEE ones, and the same on
+        // anything but NaN (refused below) and the sign of a zero (an entry of zero is made +0 below).
+        var lo = Vector128.MinNative(t1, t2).WithElement(3, 0f);
+        var hi = Vector128.MaxNative(t1, t2).WithElement(3, maxT);
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(1, 0, 3, 2)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(1, 0, 3, 2)));
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        tEnter = lo.ToScalar();
+        if (tEnter == 0f) tEnter = 0f;
+        tExit = hi.ToScalar();
+        return tEnter <= tExit && tExit <= maxT && Vector128.EqualsAll(t1, t1) && Vector128.EqualsAll(t2, t2);
     }
 
     /// <summary>Largest scale the matrix gives any of its axes.</summary>

@@ -195,6 +195,16 @@ internal static class ShapeMath
         var p = box.ToBox(p0);
         var d = box.ToBox(p1) - p;
         var h = box.Half;
+        if (d == Vector3.Zero)
+        {
+            // A point (a ball's centre): the walk over the pieces below would find just this place.
+            // Written as the general case with t = 0, so every bit of the answer is the same.
+            var at = p + (d * 0f);
+            var f = OutsideSquared(at, h);
+            onSegment = p0 + ((p1 - p0) * 0f);
+            onBox = box.FromBox(Vector3.Clamp(at, -h, h));
+            return f < float.PositiveInfinity ? f : float.PositiveInfinity;
+        }
         Span<float> cuts = stackalloc float[8];
         var n = 0;
         cuts[n++] = 0f;

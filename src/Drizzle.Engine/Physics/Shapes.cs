@@ -40,9 +40,12 @@ internal static class Shapes
         }
     }
 
-    /// <summary>Whether two colliders' shapes touch or overlap.</summary>
+    /// <summary>
+    /// Whether two colliders' shapes touch or overlap. Where one is a mesh, <paramref name="witness"/> (one of its
+    /// triangles, or -1) is tried first and becomes the triangle that touched.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static bool Overlap(Collider a, Collider b, List<int> scratchA, List<int> scratchB)
+    public static bool Overlap(Collider a, Collider b, List<int> scratchA, List<int> scratchB, ref int witness)
     {
         var ka = a.shape.Kind;
         var kb = b.shape.Kind;
@@ -53,15 +56,22 @@ internal static class Shapes
             (ka, kb) = (kb, ka);
         }
         // Now a is round or a box, and b is not round unless a is round too.
-        if (a.shape.IsRound) return RoundedTouches(a.shape.A, a.shape.B, a.shape.Radius, b);
+        if (a.shape.IsRound) return RoundedTouches(a.shape.A, a.shape.B, a.shape.Radius, b, ref witness);
         if (kb == ShapeKind.Box) return ShapeMath.BoxBox(a.shape, b.shape, 0f, out _, out _);
         var boxProbe = new BoxProbe((MeshCollider)b, a.shape);
-        return ((MeshCollider)b).AnyTriangle(a.Bounds, ref boxProbe);
+        return ((MeshCollider)b).AnyTriangle(a.Bounds, ref boxProbe, ref witness);
     }
 
     /// <summary>Whether the ball or capsule (segment p0p1, radius r) touches the collider.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool RoundedTouches(Vector3 p0, Vector3 p1, float r, Collider target)
+    {
+        var witness = -1;
+        return RoundedTouches(p0, p1, r, target, ref witness);
+    }
+
+    /// <summary>Whether the ball or capsule touches the collider, trying a mesh's <paramref name="witness"/> triangle first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static bool RoundedTouches(Vector3 p0, Vector3 p1, float r, Collider target, ref int witness)
     {
         ref readonly var s = ref target.shape;
         switch (s.Kind)
@@ -75,7 +85,7 @@ internal static class Shapes
             default:
                 var mesh = (MeshCollider)target;
                 var probe = new RoundedProbe(mesh, p0, p1, r);
-                return mesh.AnyTriangle(RoundedBounds(p0, p1, r), ref probe);
+                return mesh.AnyTriangle(RoundedBounds(p0, p1, r), ref probe, ref witness);
         }
     }
 

@@ -148,16 +148,20 @@ internal sealed class TriangleTree
     public void Gather(Vector3 min, Vector3 max, List<int> into)
     {
         var collect = new Collect(into);
-        Any(min, max, ref collect);
+        var none = -1;
+        Any(min, max, ref collect, ref none);
     }
 
     /// <summary>
     /// Hands <paramref name="visitor"/> every triangle whose box meets the local box min..max, in the order
-    /// <see cref="Gather"/> lists them, and stops at the first one it answers true for.
+    /// <see cref="Gather"/> lists them, and stops at the first one it answers true for, which then becomes
+    /// <paramref name="witness"/>. A valid <paramref name="witness"/> is handed over first.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public bool Any<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, ITriangleVisitor
+    public bool Any<T>(Vector3 min, Vector3 max, ref T visitor, ref int witness) where T : struct, ITriangleVisitor
     {
+        // The triangle that answered last time often still does: asked first, it saves the walk.
+        if ((uint)witness < (uint)TriangleCount && InBox(witness, min, max) && visitor.Visit(witness)) return true;
         Span<int> stack = stackalloc int[64];
         var top = 0;
         stack[top++] = 0;
@@ -175,16 +179,23 @@ internal sealed class TriangleTree
             }
             for (var i = node.Start; i < node.Start + node.Count; i++)
             {
-                var a = _corners[i * 3];
-                var b = _corners[(i * 3) + 1];
-                var c = _corners[(i * 3) + 2];
-                var tmin = Vector3.Min(a, Vector3.Min(b, c));
-                var tmax = Vector3.Max(a, Vector3.Max(b, c));
-                if (tmin.X > max.X || tmin.Y > max.Y || tmin.Z > max.Z || tmax.X < min.X || tmax.Y < min.Y || tmax.Z < min.Z) continue;
-                if (visitor.Visit(i)) return true;
+                if (!InBox(i, min, max) || !visitor.Visit(i)) continue;
+                witness = i;
+                return true;
             }
         }
         return false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool InBox(int triangle, Vector3 min, Vector3 max)
+    {
+        var a = _corners[triangle * 3];
+        var b = _corners[(triangle * 3) + 1];
+        var c = _corners[(triangle * 3) + 2];
+        var tmin = Vector3.Min(a, Vector3.Min(b, c));
+        var tmax = Vector3.Max(a, Vector3.Max(b, c));
+        return !(tmin.X > max.X || tmin.Y > max.Y || tmin.Z > max.Z || tmax.X < min.X || tmax.Y < min.Y || tmax.Z < min.Z);
     }
 
     /// <summary>Adds every leaf triangle whose node, grown by <paramref name="grow"/>, the ray o + t d meets for t in [0, maxT].</summary>

@@ -10,7 +10,7 @@ namespace Drizzle.Engine.Physics;
 /// a short list on each of their two colliders for look-ups; pairs and lists are reused, so a steady
 /// stage allocates nothing.
 /// </summary>
-internal sealed class TriggerSolver(PhysicsWorld world)
+internal sealed class TriggerSolver(PhysicsWorld world, ColliderGrid grid)
 {
     private enum Kind
     {
@@ -36,8 +36,10 @@ internal sealed class TriggerSolver(PhysicsWorld world)
     private readonly List<Ending> _exits = [];
     private readonly List<Live> _enters = [];
     private readonly List<Live> _stays = [];
-    private readonly List<Collider> _candidates = [];
+    // Slots of the colliders whose boxes meet the one being re-tested.
+    private readonly List<int> _candidates = [];
     private int _step;
+    private int _retest;
     // Pairs added since the list was last put in registration order (removing keeps the order).
     private int _added;
 
@@ -65,7 +67,7 @@ internal sealed class TriggerSolver(PhysicsWorld world)
     {
         _step++;
         for (var i = 0; i < colliders.Count; i++)
-            if (colliders[i].stale) Retest(colliders[i]);
+            if (colliders[i].stale) Retest(colliders[i], colliders);
 
         _exits.Clear();
         _exits.AddRange(_gone);
@@ -74,7 +76,7 @@ internal sealed class TriggerSolver(PhysicsWorld world)
         for (var i = 0; i < _pairs.Count; i++)
         {
             var p = _pairs[i];
-            if ((p.A.stale || p.B.stale) && p.Seen != _step)
+            if (p.Seen != _step && (p.A.stale || p.B.stale))
             {
                 End(p, _exits);
                 continue;
@@ -129,13 +131,14 @@ internal sealed class TriggerSolver(PhysicsWorld world)
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Send(SceneObject obj, Collider other, Kind kind)
     {
-        var list = obj.components;
         var wanted = kind switch
         {
             Kind.Enter => TriggerCalls.Enter,
             Kind.Stay => TriggerCalls.Stay,
             _ => TriggerCalls.Exit,
         };
+        if ((obj.TriggerCalls & wanted) == 0) return;
+        var list = obj.components;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -151,19 +154,34 @@ internal sealed class TriggerSolver(PhysicsWorld world)
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Retest(Collider m)
+    private void Retest(Collider m, List<Collider> colliders)
     {
         if (!m.poseValid) return;
+        // Each partner of a live pair is marked with it, so finding a candidate's pair is one look.
+        var mark = ++_retest;
+        if (mark == 0) mark = _retest = 1;
+        var live = m.triggerPairs;
+        for (var i = 0; i < live.Count; i++)
+        {
+            var p = live[i];
+            var other = p.A == m ? p.B : p.A;
+            other.pairMark = mark;
+            other.markedPair = p;
+        }
         // New pairs are sorted into registration order below, so the order they are found in does not matter.
-        world.Query(m.Bounds, _candidates, anyOrder: true);
+        // A cell costs about as much as eight colliders' boxes read in a row: over many cells, every box is looked at.
+        if (m.inLargeList || m.gridCells.Count * 8L > colliders.Count) AllNear(m, colliders);
+        else grid.Near(m, _candidates);
         for (var i = 0; i < _candidates.Count; i++)
         {
-            var o = _candidates[i];
+            var o = colliders[_candidates[i]];
             if (o == m || !o.poseValid || (!m.IsTrigger && !o.IsTrigger)) continue;
             // A stale collider earlier in the list has already tested this pair.
             if (o.stale && o.slot < m.slot) continue;
-            if (PhysicsWorld.SameBody(m, o) || !Shapes.Overlap(m, o, world.scratchA, world.scratchB)) continue;
-            var pair = Find(m, o);
+            if (PhysicsWorld.SameBody(m, o)) continue;
+            var pair = o.pairMark == mark ? o.markedPair : null;
+            var witness = pair?.Witness ?? -1;
+            if (!Shapes.Overlap(m, o, world.scratchA, world.scratchB, ref witness)) continue;
             if (pair is null)
             {
                 pair = _spare.Count > 0 ? _spare.Pop() : new TriggerPair();
@@ -175,9 +193,20 @@ internal sealed class TriggerSolver(PhysicsWorld world)
                 _pairs.Add(pair);
                 _added++;
             }
+            pair.Witness = witness;
             pair.Seen = _step;
         }
         _candidates.Clear();
+    }
+
+    /// <summary>The slots of every collider whose box meets <paramref name="m"/>'s, itself included, in registration order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void AllNear(Collider m, List<Collider> colliders)
+    {
+        _candidates.Clear();
+        var box = m.Bounds;
+        for (var i = 0; i < colliders.Count; i++)
+            if (colliders[i].Bounds.Intersects(box)) _candidates.Add(i);
     }
 
     /// <summary>
@@ -211,18 +240,6 @@ internal sealed class TriggerSolver(PhysicsWorld world)
         Release(p);
     }
 
-    /// <summary>The live pair of two colliders, looked up in the shorter of their two lists.</summary>
-    private static TriggerPair? Find(Collider m, Collider o)
-    {
-        var (list, other) = m.triggerPairs.Count <= o.triggerPairs.Count ? (m.triggerPairs, o) : (o.triggerPairs, m);
-        for (var i = 0; i < list.Count; i++)
-        {
-            var p = list[i];
-            if (p.A == other || p.B == other) return p;
-        }
-        return null;
-    }
-
     private void Release(TriggerPair p)
     {
         Unlink(p.A.triggerPairs, p);
@@ -236,7 +253,7 @@ internal sealed class TriggerSolver(PhysicsWorld world)
     private static void Unlink(List<TriggerPair> list, TriggerPair p)
     {
         // Only looked up, never walked in order: the last entry takes the place of the removed one.
-        var i = list.IndexOf(p);
+        var i = list.IndexOfSame(p);
         list[i] = list[^1];
         list.RemoveAt(list.Count - 1);
     }
@@ -252,4 +269,7 @@ internal sealed class TriggerPair
     public bool EnteredA;
     public bool EnteredB;
     public int Generation;
+
+    /// <summary>Where one side is a mesh: the triangle that touched the other at the last test, or -1.</summary>
+    public int Witness = -1;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Drizzle.Engine.Rendering;
 
@@ -132,8 +133,9 @@ public sealed class Material
         var n = Math.Min(values.Length, owned.Length);
         values[..n].CopyTo(owned);
         // A copied material does not know, so it clears to the end.
-        var before = used.TryGetValue(name, out var u) ? u : owned.Length;
+        ref var u = ref CollectionsMarshal.GetValueRefOrAddDefault(used, name, out var known);
+        var before = known ? u : owned.Length;
         if (n < before) Array.Clear(owned, n, before - n);
-        used[name] = n;
+        u = n;
     }
 }

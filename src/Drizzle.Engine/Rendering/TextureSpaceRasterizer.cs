@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Drizzle.Engine.Rendering;
 
@@ -15,6 +16,8 @@ public interface ITexelVisitor
 /// <summary>Walks the texels of a target that a sub-mesh's triangles cover through their texture coordinates.</summary>
 public static class TextureSpaceRasterizer
 {
+    // Runs over every texel of a surface when a stage is set up: compiled optimised from the start.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Rasterize<TVisitor>(Mesh mesh, int subMeshIndex, int width, int height, ref TVisitor visitor)
         where TVisitor : ITexelVisitor
     {

@@ -11,6 +11,7 @@ public sealed class SceneObject
 {
     internal readonly List<Component> components = [];
     private bool _activeSelf = true;
+    private Physics.TriggerCalls _triggerCalls;
 
     /// <summary>
     /// Something the interface lays out changed here or below since the interface last laid this branch out;
@@ -48,6 +49,18 @@ public sealed class SceneObject
     public SceneObject? Parent => Transform.Parent?.SceneObject;
 
     public IReadOnlyList<Component> Components => components;
+
+    /// <summary>The trigger callbacks any of its components' types override, worked out again after a component joins.</summary>
+    internal Physics.TriggerCalls TriggerCalls
+    {
+        get
+        {
+            if (_triggerCalls != 0) return _triggerCalls;
+            var calls = Physics.TriggerCalls.Known;
+            for (var i = 0; i < components.Count; i++) calls |= components[i].TriggerCalls;
+            return _triggerCalls = calls;
+        }
+    }
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
@@ -135,6 +148,7 @@ public sealed class SceneObject
         if (component.SceneObject is not null) throw new InvalidOperationException("The component already belongs to an object.");
         component.SceneObject = this;
         components.Add(component);
+        _triggerCalls = 0;
         MarkLayoutChanged();
         if (World is not null) World.Scene.ComponentsChanged(this);
         if (World is not null && ActiveInHierarchy) World.Scene.Wake(component);

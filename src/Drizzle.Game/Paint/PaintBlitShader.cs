@@ -26,7 +26,8 @@ namespace Drizzle.Game.Paint;
 /// textures of one batch share one coverage computation.</para>
 /// <para>Pass 2 grows the world positions one ring of texels into empty neighbours (the mean of the filled
 /// ones of the eight around), so splats leave no seams along uv borders. Pass 3 writes per texel 1 into
-/// the strongest channel (the first of equals) when it is at least 0.5, and 0 elsewhere. Pass 4 weighs a
+/// the strongest channel (the first of equals) when it is at least 0.5, and 0 elsewhere; made again from
+/// the same source, it redoes only what lies under the tiles pass 0 changed since. Pass 4 weighs a
 /// coverage by the world area of each texel ("_TexelAreas", a 32-bit integer in each texel's four bytes)
 /// and writes into its one float texel the share of that area per channel where the channel is at least
 /// one half, 0 to 1.</para>
@@ -70,6 +71,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     private readonly ConditionalWeakTable<Texture, Coverage> _coverages = [];
     private readonly ConditionalWeakTable<Texture, DisplayRecord> _displays = [];
     private readonly ConditionalWeakTable<Texture, TallyRecord> _tallies = [];
+    private readonly ConditionalWeakTable<Texture, CoverageRecord> _coverageRecords = [];
     [ThreadStatic] private static uint[]? t_row;
     [ThreadStatic] private static int[]? t_columns;
     [ThreadStatic] private static int t_columnsFrom;
@@ -231,6 +233,8 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         {
             var splat = new SplatBounds(matrices[s], scaleBias[s], tiles.MaxAbs, brush, classes);
             if (!splat.Reachable) continue;
+            // Made once per splat: every tile it reaches decides its lanes the same way.
+            var lanes = Vector256.IsHardwareAccelerated ? new Lanes(tiles, coverage.Slots, s, matrices[s], scaleBias[s], brush, classes, splat) : default;
             // Walk the bounds pyramid from its single top node down to the tiles.
             var top = tiles.Levels.Length - 1;
             var sp = 0;
@@ -247,7 +251,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
                 if (level.IsEmpty(n) || !splat.Overlaps(level.Min[n], level.Max[n])) continue;
                 if (l == 0)
                 {
-                    CoverTile(coverage, tiles, n, s, matrices[s], scaleBias[s], brush, classes, splat);
+                    CoverTile(coverage, tiles, n, s, matrices[s], scaleBias[s], brush, classes, splat, lanes);
                     continue;
                 }
                 var below = tiles.Levels[l - 1];
@@ -263,7 +267,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void CoverTile(Coverage coverage, PositionTiles tiles, int tile, int slot, in Matrix4x4 m, Vector4 sb, Texture? brush, BrushAlphaClasses? classes, in SplatBounds splat)
+    private static void CoverTile(Coverage coverage, PositionTiles tiles, int tile, int slot, in Matrix4x4 m, Vector4 sb, Texture? brush, BrushAlphaClasses? classes, in SplatBounds splat, in Lanes lanes)
     {
         var start = tile * TileTexels;
         var slots = coverage.Slots;
@@ -279,7 +283,6 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         }
         else
         {
-            var lanes = new Lanes(tiles, slots, slot, m, sb, brush, classes, splat);
             ref var xs = ref MemoryMarshal.GetArrayDataReference(tiles.X);
             ref var ys = ref MemoryMarshal.GetArrayDataReference(tiles.Y);
             ref var zs = ref MemoryMarshal.GetArrayDataReference(tiles.Z);
@@ -1085,43 +1088,106 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         if (target.Format != TextureFormat.RGBA32) return;
         var tw = target.Width;
         var th = target.Height;
-        var to = MemoryMarshal.Cast<byte, uint>(target.GetWritableBytes());
-        if (source is null)
+        var record = _coverageRecords.GetOrCreateValue(target);
+        if (source is null || source.Format != TextureFormat.RGBA32)
         {
-            to.Clear();
+            record.Source = null;
+            var all = MemoryMarshal.Cast<byte, uint>(target.GetWritableBytes());
+            if (source is null) all.Clear();
+            else
+            {
+                for (var y = 0; y < th; y++)
+                    for (var x = 0; x < tw; x++)
+                        all[(y * tw) + x] = Strongest(source.Load(Nearest(x, tw, source.Width), Nearest(y, th, source.Height)));
+            }
             return;
         }
         var sw = source.Width;
         var sh = source.Height;
-        if (source.Format != TextureFormat.RGBA32)
-        {
-            for (var y = 0; y < th; y++)
-                for (var x = 0; x < tw; x++)
-                    to[(y * tw) + x] = Strongest(source.Load(Nearest(x, tw, sw), Nearest(y, th, sh)));
-            return;
-        }
         var from = MemoryMarshal.Cast<byte, uint>(source.GetRawData());
-        if (sw == tw && sh == th)
+        var direct = sw == tw && sh == th;
+        // Made from this source before and left alone since: where pass 0 alone wrote the source, redo what lies
+        // under the tiles it changed (the tally's span of changes starts where this last read).
+        var tilesX = (sw + TileSize - 1) / TileSize;
+        var changes = _records.TryGetValue(source, out var written) ? written.Changes : null;
+        var incremental = changes is not null && changes.Flags.Length == tilesX * ((sh + TileSize - 1) / TileSize)
+            && ReferenceEquals(record.Source, source) && record.Version == target.Version
+            && record.SourceWidth == sw && record.SourceHeight == sh && changes.Spans(record.SourceVersion, source.Version);
+        int firstRow = 0, endRow = th;
+        if (incremental)
         {
-            Strongest(from, to);
-            return;
+            firstRow = th;
+            endRow = 0;
+            if (direct) TileRows(changes!.List, changes.Count, tilesX, th, ref firstRow, ref endRow);
+            else
+            {
+                for (var y = 0; y < th; y++)
+                {
+                    if (!RowChanged(changes!, tilesX, Nearest(y, th, sh))) continue;
+                    if (y < firstRow) firstRow = y;
+                    endRow = y + 1;
+                }
+            }
         }
-        // Another size: each target texel takes the source texel under its centre.
-        if (t_row is null || t_row.Length < tw) t_row = new uint[tw];
-        if (t_columns is null || t_columns.Length != tw || t_columnsFrom != sw)
+        if (endRow > firstRow)
         {
-            t_columns = new int[tw];
-            t_columnsFrom = sw;
-            for (var x = 0; x < tw; x++) t_columns[x] = Nearest(x, tw, sw);
+            var to = MemoryMarshal.Cast<byte, uint>(target.GetWritableBytes(firstRow, endRow - firstRow));
+            if (direct && incremental)
+            {
+                for (var t = 0; t < changes!.Count; t++)
+                {
+                    var tile = changes.List[t];
+                    var x0 = (tile % tilesX) * TileSize;
+                    var y0 = (tile / tilesX) * TileSize;
+                    var cols = Math.Min(TileSize, tw - x0);
+                    for (var y = y0; y < Math.Min(y0 + TileSize, th); y++)
+                        Strongest(from.Slice((y * tw) + x0, cols), to.Slice(((y - firstRow) * tw) + x0, cols));
+                }
+            }
+            else if (direct) Strongest(from, to);
+            else
+            {
+                // Another size: each target texel takes the source texel under its centre.
+                if (t_row is null || t_row.Length < tw) t_row = new uint[tw];
+                if (t_columns is null || t_columns.Length != tw || t_columnsFrom != sw)
+                {
+                    t_columns = new int[tw];
+                    t_columnsFrom = sw;
+                    for (var x = 0; x < tw; x++) t_columns[x] = Nearest(x, tw, sw);
+                }
+                var row = t_row.AsSpan(0, tw);
+                var columns = t_columns;
+                for (var y = firstRow; y < endRow; y++)
+                {
+                    var sy = Nearest(y, th, sh);
+                    if (incremental && !RowChanged(changes!, tilesX, sy)) continue;
+                    var sourceRow = from.Slice(sy * sw, sw);
+                    for (var x = 0; x < tw; x++) row[x] = sourceRow[columns[x]];
+                    Strongest(row, to.Slice((y - firstRow) * tw, tw));
+                }
+            }
         }
-        var row = t_row.AsSpan(0, tw);
-        var columns = t_columns;
-        for (var y = 0; y < th; y++)
-        {
-            var sourceRow = from.Slice(Nearest(y, th, sh) * sw, sw);
-            for (var x = 0; x < tw; x++) row[x] = sourceRow[columns[x]];
-            Strongest(row, to.Slice(y * tw, tw));
-        }
+        record.Source = source;
+        record.SourceVersion = source.Version;
+        record.SourceWidth = sw;
+        record.SourceHeight = sh;
+        record.Version = target.Version;
+    }
+
+    /// <summary>Whether pass 0 changed a tile in the tile row holding source row <paramref name="sourceRow"/>.</summary>
+    private static bool RowChanged(TileChanges changes, int tilesX, int sourceRow)
+    {
+        var tileRow = sourceRow / TileSize;
+        return changes.Flags.AsSpan(tileRow * tilesX, tilesX).Contains(true);
+    }
+
+    /// <summary>What pass 3 last made a coverage from.</summary>
+    private sealed class CoverageRecord
+    {
+        public Texture? Source;
+        public long SourceVersion = -1;
+        public long Version = -1;
+        public int SourceWidth, SourceHeight;
     }
 
     private static int Nearest(int i, int to, int from) => (int)((((2L * i) + 1) * from) / (2L * to));
@@ -1295,6 +1361,12 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         public ulong[] Sums = [];
         public int[] Columns = [];
         public uint[] Row = [];
+        /// <summary>
+        /// Where the coverage is a whole multiple of the source (k x k coverage texels under each source texel,
+        /// k dividing a band), the areas summed per source texel, so the source is summed as it stands.
+        /// </summary>
+        public uint[] Folded = [];
+        public int FoldX, FoldY;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -1326,6 +1398,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
             record.Columns = new int[w];
             record.Row = new uint[w];
             for (var x = 0; x < w; x++) record.Columns[x] = Nearest(x, w, sw);
+            Fold(record, MemoryMarshal.Cast<byte, uint>(areas.GetRawData()));
         }
         if (!same || record.SourceVersion != source.Version)
         {
@@ -1387,6 +1460,27 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     private static bool AnyChanged(TileChanges changes, int tilesX, int firstTileRow, int lastTileRow) =>
         changes.Flags.AsSpan(firstTileRow * tilesX, (lastTileRow - firstTileRow + 1) * tilesX).Contains(true);
 
+    /// <summary>Sums the areas under each source texel, where the coverage is a whole multiple of the source that bands split evenly.</summary>
+    private static void Fold(TallyRecord record, ReadOnlySpan<uint> weights)
+    {
+        var (w, h, sw, sh) = (record.Width, record.Height, record.SourceWidth, record.SourceHeight);
+        record.FoldX = record.FoldY = 0;
+        if ((sw == w && sh == h) || sw == 0 || sh == 0 || w % sw != 0 || h % sh != 0) return;
+        var kx = w / sw;
+        var ky = h / sh;
+        // Each source texel's sum of up to k x k areas must fit its lane as the band's sums do.
+        if (TileSize % ky != 0 || (ulong)kx * (ulong)ky * TexelAreas.MaxWeight > uint.MaxValue) return;
+        if (record.Folded.Length != sw * sh) record.Folded = new uint[sw * sh];
+        var folded = record.Folded;
+        Array.Clear(folded);
+        // Nearest(x, w, sw) is x / kx for a whole ratio.
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                folded[((y / ky) * sw) + (x / kx)] += weights[(y * w) + x];
+        record.FoldX = kx;
+        record.FoldY = ky;
+    }
+
     /// <summary>One band's sums: as pass 3 would write its texels and pass 4 weigh them.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SumBand(TallyRecord record, ReadOnlySpan<uint> texels, ReadOnlySpan<uint> weights, int at, int y0, int y1)
@@ -1394,8 +1488,18 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         var w = record.Width;
         var sw = record.SourceWidth;
         var direct = sw == w && record.SourceHeight == record.Height;
+        if (record.FoldY > 0)
+        {
+            // The same sums, a source texel at a time: whole integers add up alike in any order.
+            direct = true;
+            w = sw;
+            weights = record.Folded;
+            y0 /= record.FoldY;
+            y1 /= record.FoldY;
+        }
         ulong r = 0, g = 0, b = 0, a = 0, total = 0;
-        // A lane gains at most 65535 a step, and a band of up to 16 rows of 2048 texels takes 4096 steps: 32 bits hold it.
+        // A lane gains at most 65535 a step, and a band of up to 16 rows of 2048 texels takes 4096 steps: 32 bits hold it
+        // (folded, a lane gains k x k times as much in a k x k-th of the steps).
         Vector256<uint> sr = default, sg = default, sb = default, sa = default, st = default;
         ref var weightRef = ref MemoryMarshal.GetReference(weights);
         for (var y = y0; y < y1; y++)
@@ -1413,7 +1517,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
             ref var fromRef = ref MemoryMarshal.GetReference(from);
             var q = y * w;
             var i = 0;
-            if (Vector256.IsHardwareAccelerated && w <= 2048)
+            if (Vector256.IsHardwareAccelerated && record.Width <= 2048)
             {
                 i = w & ~7;
                 SumRow(ref fromRef, ref Unsafe.Add(ref weightRef, q), i, ref sr, ref sg, ref sb, ref sa, ref st);

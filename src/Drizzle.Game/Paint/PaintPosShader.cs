@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Drizzle.Engine.Rendering;
 
 namespace Drizzle.Game.Paint;
@@ -39,6 +40,8 @@ public sealed class PaintPosShader() : ShaderProgram(ShaderName)
 
     private readonly struct PositionWriter(float[] texels, int width, Vector3[] positions, Matrix4x4 localToWorld) : ITexelVisitor
     {
+        // Runs per texel while a stage is set up, the first match's included: compiled optimised from the start.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Visit(int x, int y, int a, int b, int c, Vector3 weights)
         {
             var local = (positions[a] * weights.X) + (positions[b] * weights.Y) + (positions[c] * weights.Z);

@@ -75,7 +75,9 @@ internal sealed class PaintShared
     {
         try
         {
-            for (var i = 0; i < _pendingSurfaces.Count; i++) Graphics.WaitForAsync(_pendingSurfaces[i].batchJobs);
+            // Newest first: a wait runs its own batch if no helper has taken it yet, and the helpers take the
+            // oldest, so both work until they meet.
+            for (var i = _pendingSurfaces.Count - 1; i >= 0; i--) Graphics.WaitForAsync(_pendingSurfaces[i].batchJobs);
         }
         finally
         {

@@ -59,7 +59,6 @@ public sealed class PaintTarget : Component
     public bool validTarget;
     public bool bHasMeshCollider;
     public RenderTexture? worldPosTex;
-    public RenderTexture? worldPosTexTemp;
     /// <summary>
     /// What the surface's look reads of its paint, made by pass 5 after every batch (only where a window
     /// shows it): the colour of each texel and of three of its neighbours, in one texture instead of three.
@@ -167,9 +166,8 @@ public sealed class PaintTarget : Component
         shared.ReturnTexture(splatTex3);
         shared.ReturnTexture(splatTexAlt3);
         shared.ReturnTexture(worldPosTex);
-        shared.ReturnTexture(worldPosTexTemp);
         shared.ReturnTexture(paintTex);
-        splatTex = splatTexAlt = splatTex2 = splatTexAlt2 = splatTex3 = splatTexAlt3 = worldPosTex = worldPosTexTemp = paintTex = null;
+        splatTex = splatTexAlt = splatTex2 = splatTexAlt2 = splatTex3 = splatTexAlt3 = worldPosTex = paintTex = null;
     }
 
     /// <summary>A surface needs a renderer whose every material is a paint shader; otherwise it stays inert.</summary>
@@ -264,7 +262,6 @@ public sealed class PaintTarget : Component
         splatTex3 = shared.RentTexture(s, TextureFormat.RGBA32, "splatTex3");
         splatTexAlt3 = shared.RentTexture(s, TextureFormat.RGBA32, "splatTexAlt3");
         worldPosTex = shared.RentTexture(s, TextureFormat.RGBAFloat, "worldPosTex");
-        worldPosTexTemp = shared.RentTexture(s, TextureFormat.RGBAFloat, "worldPosTexTemp");
         if (World.HasWindow) paintTex = shared.RentTexture(s, TextureFormat.RGBA32, "paintTex");
         foreach (var material in Renderer.Materials)
         {
@@ -293,9 +290,13 @@ public sealed class PaintTarget : Component
 
         var graphics = World.Graphics;
         var size = SizeVector;
-        GrowPositions(graphics, paintBlitMaterial!, size);
-        GrowPositions(graphics, paintBlitMaterial2!, size);
-        GrowPositions(graphics, paintBlitMaterial3!, size);
+        // The scratch of the growing passes goes back to the pool at once, so the surfaces of a stage share one.
+        var shared = PaintShared.Get();
+        var scratch = shared.RentTexture(Size, TextureFormat.RGBAFloat, "worldPosTexTemp");
+        GrowPositions(graphics, paintBlitMaterial!, size, scratch);
+        GrowPositions(graphics, paintBlitMaterial2!, size, scratch);
+        GrowPositions(graphics, paintBlitMaterial3!, size, scratch);
+        shared.ReturnTexture(scratch);
 
         switch (debugTexture)
         {
@@ -630,11 +631,11 @@ public sealed class PaintTarget : Component
         frame.Rotation = Quaternion.Normalize(turn * frame.Rotation);
     }
 
-    private void GrowPositions(Graphics graphics, Material material, Vector4 size)
+    private void GrowPositions(Graphics graphics, Material material, Vector4 size, RenderTexture scratch)
     {
         material.SetVector(PaintBlitShader.SplatTexSizeProperty, size);
-        graphics.Blit(worldPosTex, worldPosTexTemp!, material, 2);
-        graphics.Blit(worldPosTexTemp, worldPosTex!, material, 2);
+        graphics.Blit(worldPosTex, scratch, material, 2);
+        graphics.Blit(scratch, worldPosTex!, material, 2);
     }
 
     private void SetBatch(Material material, PaintShared shared, Vector4[] masks, int count)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Drizzle.Engine.Physics;
 using Drizzle.Engine.Rendering;
 
@@ -21,13 +22,19 @@ internal static class TexelAreas
     // How far off a face a solid must reach to shut paint out of it.
     private const float Contact = 0.01f;
 
+    // The areas before they are scaled to weights, kept for the next surface.
+    [ThreadStatic] private static float[]? t_areas;
+
     /// <summary>
     /// Fills <paramref name="weights"/> (one per texel, proportional to world area, packed as one 32-bit
     /// integer in the four bytes of each texel) and returns the world area they stand for in all.
     /// </summary>
+    // Set up at the start of a stage, the first match's included: compiled optimised from the start.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Build(Mesh mesh, int subMeshes, in Matrix4x4 localToWorld, List<Collider> solids, Span<uint> weights)
     {
-        var areas = new float[Size * Size];
+        var areas = t_areas ??= new float[Size * Size];
+        Array.Clear(areas);
         var positions = mesh.Positions;
         var normals = mesh.Normals;
         var uvs = mesh.Uvs;
@@ -138,6 +145,8 @@ internal static class TexelAreas
         else lo = MathF.Max(lo, x);
     }
 
+    // Runs for every texel of a face near a solid: optimised from the start, with the box test inlined.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Blocked(List<Collider> near, Vector3 probe)
     {
         foreach (var solid in near)
@@ -149,6 +158,7 @@ internal static class TexelAreas
     /// The area of texel (x, y)'s unit square inside the counter-clockwise triangle a, b, c, and the centre
     /// of that part.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float CoveredArea(int x, int y, Vector2 a, Vector2 b, Vector2 c, out Vector2 centre)
     {
         centre = new Vector2(x + 0.5f, y + 0.5f);
@@ -189,6 +199,7 @@ internal static class TexelAreas
         Edge(a, b, square[0]) <= 0f && Edge(a, b, square[1]) <= 0f && Edge(a, b, square[2]) <= 0f && Edge(a, b, square[3]) <= 0f;
 
     /// <summary>The part of a convex polygon on the left of the line from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Clip(ReadOnlySpan<Vector2> from, int count, Vector2 a, Vector2 b, Span<Vector2> to)
     {
         var n = 0;
