@@ -19,6 +19,12 @@ internal static partial class NativeGl
     [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
     private static partial void GlFlush();
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    private static partial void GlBindTexture(uint target, uint texture);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+    private static unsafe partial void GlTexParameteriv(uint target, uint name, int* values);
+
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr GlGetString(uint name);
 
@@ -44,6 +50,32 @@ internal static partial class NativeGl
         finally
         {
             Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Whether <see cref="SwizzleToWhiteAlpha"/> can be called here.</summary>
+    public static bool CanSwizzle => !s_missing;
+
+    /// <summary>
+    /// Makes a one-channel texture read as white with its channel as alpha (as a font atlas of coverage is drawn);
+    /// false where the library is not found. Leaves no texture bound.
+    /// </summary>
+    public static unsafe bool SwizzleToWhiteAlpha(uint texture)
+    {
+        if (s_missing) return false;
+        try
+        {
+            const uint texture2D = 0x0DE1, swizzleRgba = 0x8E46, one = 1, red = 0x1903;
+            var swizzle = stackalloc int[] { (int)one, (int)one, (int)one, (int)red };
+            GlBindTexture(texture2D, texture);
+            GlTexParameteriv(texture2D, swizzleRgba, swizzle);
+            GlBindTexture(texture2D, 0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_missing = true;
+            return false;
         }
     }
 

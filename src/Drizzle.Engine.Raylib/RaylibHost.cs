@@ -20,6 +20,10 @@ public sealed class RaylibHost : IDisposable
     private const int MinHeight = 360;
     // A saved window must show at least this much of itself on some monitor to be put back there.
     private const int MinVisible = 100;
+    // How often what the software renderer freed is handed back to the system (about ten seconds at 60 fps; ~5 ms),
+    // first once the opening screen's shaders are compiled.
+    private const int TrimEveryFrames = 600;
+    private const int FirstTrimFrame = 120;
 
     private readonly World _world;
     private readonly HostOptions _options;
@@ -28,6 +32,7 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibAudio _audio;
     private readonly RaylibInput _input;
     private readonly SceneScaler _scaler;
+    private readonly bool _software;
     private bool _fullScreenKey;
     private bool _closeRequested;
     private bool _enterForWindow;
@@ -41,7 +46,7 @@ public sealed class RaylibHost : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         // Multisampling is cheap on a graphics card but costs a software renderer (llvmpipe) more than all the
         // rest of a frame, so it is asked for only where a card draws.
-        var software = NativeGl.IsSoftwareRenderer();
+        var software = _software = NativeGl.IsSoftwareRenderer();
         if (!software) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, options.Title);
@@ -135,6 +140,7 @@ public sealed class RaylibHost : IDisposable
             EndDrawing();
             WorkSeconds.Add((float)Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
             Frames++;
+            if (_software && Frames % TrimEveryFrames == FirstTrimFrame) NativeHeap.Trim();
             if (shoot) break;
             if (!_options.Uncapped) WaitUntil(frameStart + (Stopwatch.Frequency / fps));
         }

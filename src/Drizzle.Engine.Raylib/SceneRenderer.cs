@@ -36,6 +36,7 @@ internal sealed class SceneRenderer : IDisposable
     // Stamps of the views drawn (each camera's pass its own, below zero so never a frame's number): a shader sets
     // a view's light, eye and fog once, and again for the next view even within the same frame.
     private long _view;
+    private bool _blending = true;
 
     public GpuTextureCache Textures => _textures;
 
@@ -53,12 +54,17 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var t = camera.Transform;
-        _sky.Draw(ToRl(settings.SkyTop), ToRl(settings.SkyHorizon),
-            SkyPainter.HorizonScreenY(t.Position, t.Position + t.Forward, camera.FieldOfView, height), width, height, clearedToHorizon: true);
+        var top = ToRl(settings.SkyTop);
+        var horizon = ToRl(settings.SkyHorizon);
+        // An opaque sky replaces what is under it, so it needs no blending (which software GL pays per pixel).
+        Rlgl.DrawRenderBatchActive();
+        SetBlending(top.A < 255 || horizon.A < 255);
+        _sky.Draw(top, horizon, SkyPainter.HorizonScreenY(t.Position, t.Position + t.Forward, camera.FieldOfView, height), width, height, clearedToHorizon: true);
 
         // Software GL shades only what has been flushed: each pass handed over early fills pixels on the
         // rasteriser threads while the next one is still being sent (here the sky, then the meshes).
         Rlgl.DrawRenderBatchActive();
+        SetBlending(true);
         NativeGl.Flush();
         DrawView(world, camera, width, height, overlays: true);
         _meshes.Sweep(_frame);
@@ -154,6 +160,7 @@ internal sealed class SceneRenderer : IDisposable
         if (_silhouetted.Count > 0) DrawSilhouettes(contentRoot, world.Log, lighting);
         for (var i = 0; i < _silhouetted.Count; i++) DrawRenderer(_silhouetted[i].Renderer, _silhouetted[i].Mesh, contentRoot, world.Log, lighting);
         _silhouetted.Clear();
+        SetBlending(true);
 
         Rlgl.DrawRenderBatchActive();
         NativeGl.Flush();
@@ -183,6 +190,8 @@ internal sealed class SceneRenderer : IDisposable
             var shader = _shaders.Get(material.ShaderName, contentRoot, log);
             shader.PrepareFrame(_view, lighting);
             shader.Bind(material, r.Glossiness, _textures, _frame);
+            // A scene shader's alpha is its material's: an opaque colour writes over what is behind unblended.
+            SetBlending(ToRl(material.Color).A < 255);
             DrawMesh(parts[s], shader.Material, model);
         }
     }
@@ -194,6 +203,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawSilhouettes(string? contentRoot, GameLog log, in SceneLighting lighting)
     {
         Rlgl.DrawRenderBatchActive();
+        SetBlending(true);
         if (!NativeGl.DepthFunc(NativeGl.Greater)) return;
         Rlgl.DisableDepthMask();
         var shader = _shaders.Get(ShaderSources.SilhouetteShader, contentRoot, log);
@@ -213,6 +223,15 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         NativeGl.DepthFunc(NativeGl.LessOrEqual);
+    }
+
+    /// <summary>Switches colour blending (immediate GL state: flush the batch before a change that reaches batched drawing).</summary>
+    private void SetBlending(bool on)
+    {
+        if (on == _blending) return;
+        _blending = on;
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
     }
 
     private SceneLighting Lighting(World world, RenderSettings settings, Vector3 cameraPosition)

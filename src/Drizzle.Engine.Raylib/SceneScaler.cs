@@ -86,8 +86,13 @@ internal sealed class SceneScaler : IDisposable
         if (Scale >= 1f) return;
         EndTextureMode();
         var texture = _target.Texture;
-        // Render textures are stored bottom row first: a negative height turns them the right way up.
+        // Render textures are stored bottom row first: a negative height turns them the right way up. The scene
+        // covers the window, so it goes down unblended: nothing of the window's last frame shows through where
+        // something translucent lowered the picture's alpha, and software GL skips reading the window back.
+        Rlgl.DisableColorBlend();
         DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

@@ -7,7 +7,9 @@ namespace Drizzle.Engine.Raylib;
 /// are registered here before the window opens, or found as content files "Shaders/{name}.fs" with an
 /// optional "Shaders/{name}.vs" (a name "Custom/Paint" reads "Shaders/Custom/Paint.fs"). Without a vertex
 /// shader the toon one is used: it gives fragPosition (world), fragNormal (world) and fragTexCoord; a line
-/// <c>#include "toon"</c> brings in those inputs, the scene uniforms and the toon look's functions.
+/// <c>#include "toon"</c> brings in those inputs, the scene uniforms and the toon look's functions. A scene
+/// shader's alpha is its material's colour's (as the toon finish gives it) or one: only materials of a
+/// translucent colour are drawn blended.
 /// </summary>
 public static class ShaderSources
 {

@@ -218,8 +218,39 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
         }
         Rl.BeginShaderMode(shader.Shader);
         shader.Bind(material, r);
-        _painter.DrawTexturedRect(textureId, top, bottom, new Rectangle(r.X, r.Y, r.Width, r.Height), SceneRenderer.ToRl(color), horizontal, radial);
+        var tint = SceneRenderer.ToRl(color);
+        Span<Rectangle> strips = stackalloc Rectangle[4];
+        if (horizontal >= 1f && radial >= 1f && EdgeStrips(new Vector2(r.Width, r.Height), shader.EdgeBand, strips))
+        {
+            // The middle stays clear: only the four strips along the edges are drawn, with the coordinates they have in the whole.
+            foreach (var part in strips)
+            {
+                var from = top + ((bottom - top) * new Vector2(part.X / r.Width, part.Y / r.Height));
+                var to = top + ((bottom - top) * new Vector2((part.X + part.Width) / r.Width, (part.Y + part.Height) / r.Height));
+                _painter.DrawTexturedRect(textureId, from, to, new Rectangle(r.X + part.X, r.Y + part.Y, part.Width, part.Height), tint);
+            }
+        }
+        else
+        {
+            _painter.DrawTexturedRect(textureId, top, bottom, new Rectangle(r.X, r.Y, r.Width, r.Height), tint, horizontal, radial);
+        }
         Rl.EndShaderMode();
+    }
+
+    /// <summary>
+    /// The top, bottom, left and right strips (within a rectangle of <paramref name="size"/>, origin top-left) that
+    /// together cover everything up to <paramref name="share"/> of the shorter side from the edges, each place once;
+    /// false when the band leaves no middle out (draw the whole).
+    /// </summary>
+    internal static bool EdgeStrips(Vector2 size, float share, Span<Rectangle> strips)
+    {
+        var band = share * MathF.Min(size.X, size.Y);
+        if (band <= 0f || band * 2f >= MathF.Min(size.X, size.Y)) return false;
+        strips[0] = new Rectangle(0f, 0f, size.X, band);
+        strips[1] = new Rectangle(0f, size.Y - band, size.X, band);
+        strips[2] = new Rectangle(0f, band, band, size.Y - (2f * band));
+        strips[3] = new Rectangle(size.X - band, band, band, size.Y - (2f * band));
+        return true;
     }
 
     /// <summary>
@@ -305,6 +336,8 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
             Shader = shader;
             _rectLocation = Rl.GetShaderLocation(shader, "_Rect");
             if (SkipWhenZero().Match(source) is { Success: true } skip) _skipWhenZero = skip.Groups[1].Value;
+            if (EdgeBandHint().Match(source) is { Success: true } edges)
+                EdgeBand = float.Parse(edges.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             var list = new List<(string, Kind, int)>();
             foreach (Match m in Uniform().Matches(source))
             {
@@ -326,6 +359,13 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
         }
 
         public Shader Shader { get; }
+
+        /// <summary>
+        /// Set when the source says ("// @edge-band 0.25") that it leaves clear everything farther than that share of
+        /// the rectangle's shorter side from its edges: only the band along the edges is drawn, which a software
+        /// renderer pays per pixel as for a full-screen pass.
+        /// </summary>
+        public float EdgeBand { get; }
 
         /// <summary>
         /// False when the source names ("// @skip-when-zero _Name") a float that is zero on this material: the
@@ -378,6 +418,9 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
 
         [GeneratedRegex(@"//\s*@skip-when-zero\s+(\w+)")]
         private static partial Regex SkipWhenZero();
+
+        [GeneratedRegex(@"//\s*@edge-band\s+([0-9]*\.?[0-9]+)")]
+        private static partial Regex EdgeBandHint();
     }
 
     private sealed class PainterMeasure(UiPainter painter) : ITextMeasure

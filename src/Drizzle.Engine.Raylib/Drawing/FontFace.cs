@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
@@ -26,6 +27,7 @@ internal sealed unsafe class FontFace : IDisposable
             throw new InvalidOperationException($"Could not load font '{path}'.");
         }
 
+        KeepCoverageOnly(ref font);
         // Mipmaps keep small labels from shimmering when the 96 px atlas is scaled far down.
         Rl.GenTextureMipmaps(ref font.Texture);
         Rl.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
@@ -57,6 +59,58 @@ internal sealed unsafe class FontFace : IDisposable
     }
 
     public Font Font { get; }
+
+    /// <summary>
+    /// raylib keeps every glyph's picture on the CPU too, and stores the atlas as white plus coverage, two bytes a
+    /// texel: only the atlas is ever drawn, and its coverage alone (read back as white with that alpha) holds the
+    /// same texels in half the memory, which a software renderer keeps in the process.
+    /// </summary>
+    private static void KeepCoverageOnly(ref Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Rl.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+
+        if (font.Texture.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            return;
+        }
+
+        Image atlas = Rl.LoadImageFromTexture(font.Texture);
+        if (atlas.Data == null || !NativeGl.CanSwizzle)
+        {
+            Rl.UnloadImage(atlas);
+            return;
+        }
+
+        int texels = atlas.Width * atlas.Height;
+        byte* grayAlpha = (byte*)atlas.Data;
+        byte* coverage = (byte*)NativeMemory.Alloc((nuint)texels);
+        try
+        {
+            for (int i = 0; i < texels; i++)
+            {
+                coverage[i] = grayAlpha[(2 * i) + 1];
+            }
+
+            uint id = Rlgl.LoadTexture(coverage, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, 1);
+            if (id == 0 || !NativeGl.SwizzleToWhiteAlpha(id))
+            {
+                if (id != 0) Rlgl.UnloadTexture(id);
+                return;
+            }
+
+            Rl.UnloadTexture(font.Texture);
+            font.Texture = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        }
+        finally
+        {
+            NativeMemory.Free(coverage);
+            Rl.UnloadImage(atlas);
+        }
+    }
 
     public float BaseSize { get; }
 

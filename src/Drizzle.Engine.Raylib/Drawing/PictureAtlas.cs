@@ -111,8 +111,8 @@ internal sealed class PictureAtlas : IDisposable
     {
         if (_page.Id == 0)
         {
-            _page = Rl.LoadRenderTexture(Side, Side);
-            _scratch = Rl.LoadRenderTexture(MaxPictureSide, MaxPictureSide);
+            _page = LoadColourTarget(Side, Side);
+            _scratch = LoadColourTarget(MaxPictureSide, MaxPictureSide);
             Rl.SetTextureFilter(_page.Texture, TextureFilter.Point);
             Rl.SetTextureFilter(_scratch.Texture, TextureFilter.Point);
             _straighten = Rl.LoadShaderFromMemory(null, StraightenSource);
@@ -146,6 +146,20 @@ internal sealed class PictureAtlas : IDisposable
     {
         var (top, bottom) = Uv(slot, Side);
         painter.DrawTexturedRect(_page.Texture.Id, top, bottom, new Rectangle(at.X, at.Y, slot.Width, slot.Height), Color.White);
+    }
+
+    /// <summary>
+    /// A render texture without the depth buffer raylib's own gives every one: flat pictures never test depth, and
+    /// a software renderer keeps a depth buffer in the process's memory (16 MiB for the page).
+    /// </summary>
+    private static unsafe RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        target.Texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Rlgl.FramebufferAttach(target.Id, id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(target.Id)) throw new InvalidOperationException("The interface's picture page could not be made.");
+        return target;
     }
 
     // Render textures keep their first row at the bottom.
