@@ -10,7 +10,6 @@ internal static partial class NativeGl
     private const uint GlRenderer = 0x1F01;
 
     /// <summary>Depth comparisons for <see cref="DepthFunc"/>.</summary>
-    public const uint Less = 0x0201;
     public const uint Greater = 0x0204;
     public const uint LessOrEqual = 0x0203;
 

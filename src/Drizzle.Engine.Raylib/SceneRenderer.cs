@@ -31,7 +31,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Light> _lights = [];
     private readonly List<(MeshRenderer Renderer, EngineMesh Mesh)> _silhouetted = [];
-    private readonly List<(MeshRenderer Renderer, EngineMesh Mesh)> _held = [];
     private readonly EngineMaterial _silhouette = new(ShaderSources.SilhouetteShader) { Name = "Silhouette" };
     private long _frame;
     // Stamps of the views drawn (each camera's pass its own, below zero so never a frame's number): a shader sets
@@ -148,7 +147,6 @@ internal sealed class SceneRenderer : IDisposable
         _renderers.Clear();
         _silhouetted.Clear();
         world.Scene.FindAll(_renderers);
-        var holding = true;
         for (var i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -157,16 +155,8 @@ internal sealed class SceneRenderer : IDisposable
             var mesh = r.MeshAt(pixels);
             // Those that show through go last, once everything that can hide them is in the depth buffer.
             if (r.SilhouetteColor.a > 0f) _silhouetted.Add((r, mesh));
-            else if (holding && HoldBack(r)) _held.Add((r, mesh));
-            else
-            {
-                holding = false;
-                // Something see-through blends over what is already drawn, so what it may cover goes first.
-                if (!Opaque(r)) DrawHeld(contentRoot, world.Log, lighting);
-                DrawRenderer(r, mesh, contentRoot, world.Log, lighting);
-            }
+            else DrawRenderer(r, mesh, contentRoot, world.Log, lighting);
         }
-        DrawHeld(contentRoot, world.Log, lighting);
         if (_silhouetted.Count > 0) DrawSilhouettes(contentRoot, world.Log, lighting);
         for (var i = 0; i < _silhouetted.Count; i++) DrawRenderer(_silhouetted[i].Renderer, _silhouetted[i].Mesh, contentRoot, world.Log, lighting);
         _silhouetted.Clear();
@@ -183,49 +173,6 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         EndMode3D();
-    }
-
-    /// <summary>
-    /// The opaque meshes of a costly shader that a scene draws first (a stage builds its ground before what stands
-    /// on it) wait until everything else opaque is in the depth buffer: software GL tests depth before it runs a
-    /// fragment shader, so the surface shader is not run for ground that props and blocks then cover.
-    /// </summary>
-    private static bool HoldBack(MeshRenderer r)
-    {
-        if (!Opaque(r)) return false;
-        var slots = r.SharedMaterials;
-        for (var s = 0; s < slots.Length; s++)
-            if (slots[s] is { } m && m.ShaderName != ShaderSources.DefaultShader) return true;
-        return false;
-    }
-
-    private static bool Opaque(MeshRenderer r)
-    {
-        var slots = r.SharedMaterials;
-        for (var s = 0; s < slots.Length; s++)
-            if (slots[s] is { } m && ToRl(m.Color).A < 255) return false;
-        return true;
-    }
-
-    /// <summary>
-    /// The held meshes, last drawn first and passing only where strictly nearer: where two surfaces lie exactly
-    /// flush, the one the scene draws later still wins, as in plain scene order (scene order without the GL call).
-    /// </summary>
-    private void DrawHeld(string? contentRoot, GameLog log, in SceneLighting lighting)
-    {
-        if (_held.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        var less = NativeGl.DepthFunc(NativeGl.Less);
-        var n = _held.Count;
-        for (var k = 0; k < n; k++)
-        {
-            var (r, mesh) = _held[less ? n - 1 - k : k];
-            DrawRenderer(r, mesh, contentRoot, log, lighting);
-        }
-        _held.Clear();
-        if (!less) return;
-        Rlgl.DrawRenderBatchActive();
-        NativeGl.DepthFunc(NativeGl.LessOrEqual);
     }
 
     private void DrawRenderer(MeshRenderer r, EngineMesh mesh, string? contentRoot, GameLog log, in SceneLighting lighting)
