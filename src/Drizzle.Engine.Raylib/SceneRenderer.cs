@@ -79,6 +79,7 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public void DrawCameraTargets(World world)
     {
+        _textures.UploadChanged(_frame);
         _targetCameras.Clear();
         world.Scene.FindAll(_targetCameras);
         for (var i = 0; i < _targetCameras.Count; i++)
