@@ -20,8 +20,10 @@ internal static class Precompile
         thread.Start();
     }
 
-    private static void OptimisedMethods(Assembly[] assemblies)
+    /// <summary>Compiles the marked methods of <paramref name="assemblies"/> now; returns those it compiled.</summary>
+    public static List<MethodBase> OptimisedMethods(IEnumerable<Assembly> assemblies)
     {
+        var prepared = new List<MethodBase>();
         foreach (var assembly in assemblies)
         {
             // The marks are read from the metadata: asking reflection for every method of every type costs
@@ -35,9 +37,18 @@ internal static class Precompile
                 // Generic code is compiled per type argument, which only its callers know.
                 if (method.GetGenericParameters().Count > 0) continue;
                 if (metadata.GetTypeDefinition(method.GetDeclaringType()).GetGenericParameters().Count > 0) continue;
-                var resolved = assembly.ManifestModule.ResolveMethod(MetadataTokens.GetToken(handle));
-                if (resolved is not null && !resolved.IsAbstract) RuntimeHelpers.PrepareMethod(resolved.MethodHandle);
+                if (assembly.ManifestModule.ResolveMethod(MetadataTokens.GetToken(handle)) is not { IsAbstract: false } resolved) continue;
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(resolved.MethodHandle);
+                    prepared.Add(resolved);
+                }
+                catch (Exception)
+                {
+                    // Only a head start: a method that cannot be compiled here is compiled at its first call.
+                }
             }
         }
+        return prepared;
     }
 }
