@@ -26,29 +26,36 @@ internal static class Precompile
         var prepared = new List<MethodBase>();
         foreach (var assembly in assemblies)
         {
-            // The marks are read from the metadata: asking reflection for every method of every type costs
-            // more than the compiles themselves.
-            using var pe = new PEReader(File.OpenRead(assembly.Location));
-            var metadata = pe.GetMetadataReader();
-            foreach (var handle in metadata.MethodDefinitions)
+            // A single-file build has no assembly files to read.
+            if (assembly.Location.Length == 0) continue;
+            try
             {
-                var method = metadata.GetMethodDefinition(handle);
-                if ((method.ImplAttributes & MethodImplAttributes.AggressiveOptimization) == 0) continue;
-                // Generic code is compiled per type argument, which only its callers know.
-                if (method.GetGenericParameters().Count > 0) continue;
-                if (metadata.GetTypeDefinition(method.GetDeclaringType()).GetGenericParameters().Count > 0) continue;
-                if (assembly.ManifestModule.ResolveMethod(MetadataTokens.GetToken(handle)) is not { IsAbstract: false } resolved) continue;
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(resolved.MethodHandle);
-                    prepared.Add(resolved);
-                }
-                catch (Exception)
-                {
-                    // Only a head start: a method that cannot be compiled here is compiled at its first call.
-                }
+                Prepare(assembly, prepared);
+            }
+            catch (Exception)
+            {
+                // Only a head start: what could not be compiled here is compiled at its first call.
             }
         }
         return prepared;
+    }
+
+    private static void Prepare(Assembly assembly, List<MethodBase> prepared)
+    {
+        // The marks are read from the metadata: asking reflection for every method of every type costs more
+        // than the compiles themselves.
+        using var pe = new PEReader(File.OpenRead(assembly.Location));
+        var metadata = pe.GetMetadataReader();
+        foreach (var handle in metadata.MethodDefinitions)
+        {
+            var method = metadata.GetMethodDefinition(handle);
+            if ((method.ImplAttributes & MethodImplAttributes.AggressiveOptimization) == 0) continue;
+            // Generic code is compiled per type argument, which only its callers know.
+            if (method.GetGenericParameters().Count > 0) continue;
+            if (metadata.GetTypeDefinition(method.GetDeclaringType()).GetGenericParameters().Count > 0) continue;
+            if (assembly.ManifestModule.ResolveMethod(MetadataTokens.GetToken(handle)) is not { IsAbstract: false } resolved) continue;
+            RuntimeHelpers.PrepareMethod(resolved.MethodHandle);
+            prepared.Add(resolved);
+        }
     }
 }
