@@ -20,8 +20,8 @@ namespace Drizzle.Game.Paint;
 /// (<see cref="RenderSplatsReference"/>): the world positions are kept per 16 x 16 tile with bounds, and a
 /// splat visits only the tiles it can reach. There a vectorised transform settles most texels, within
 /// tolerances that provably keep its answer the exact one (square and slab margins, the brush's alpha
-/// classes per bilinear origin, a covered and a clear disc per atlas tile); the exact test decides the
-/// rest. The target, which holds the state of two batches ago, is brought up to date from its twin only
+/// classes per bilinear origin, a covered and a clear disc and a grid of sure cells per atlas tile); the
+/// exact test decides the rest. The target, which holds the state of two batches ago, is brought up to date from its twin only
 /// in the tiles the previous batch wrote, unless versions show another writer. The three channel
 /// textures of one batch share one coverage computation.</para>
 /// <para>Pass 2 grows the world positions one ring of texels into empty neighbours (the mean of the filled
