@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Drizzle.Engine;
 using Drizzle.Engine.Rendering;
+using Drizzle.Engine.Resources;
 using Drizzle.Engine.Scene;
 using Drizzle.Game.Paint;
 
@@ -12,7 +13,7 @@ internal static class PaintScene
 {
     public static World CreateWorld()
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = new World(new WorldOptions { ContentRoot = ResourceStore.DefaultContentRoot(), Seed = 1 });
         PaintShaders.Register(world);
         return world;
     }
@@ -54,12 +55,16 @@ internal static class PaintScene
 /// One batch of ten splats of size 5 on a 60 x 60 ground with 512 x 512 paint textures. Each call draws
 /// the next of 64 batches at fresh random places, so nothing is reused between calls but the tiles of the
 /// world positions. The plain pass is the texel-by-texel reference; the fast pass is what the surface runs
-/// for each of its three channel textures; the whole batch is the surface's one call per frame.
+/// for each of its three channel textures; the whole batch is the surface's one call per frame. The brush is
+/// the round test atlas or the game's own splat sheet, whose ragged rims leave more reads in doubt.
 /// </summary>
 [MemoryDiagnoser]
 public class PaintBatchBenchmark
 {
     private const int Batches = 64;
+
+    [Params("Round", "Sheet")]
+    public string Atlas { get; set; } = "Round";
 
     private World _world = null!;
     private PaintTarget _ground = null!;
@@ -79,7 +84,8 @@ public class PaintBatchBenchmark
         _world = PaintScene.CreateWorld();
         _ground = PaintScene.Ground(_world, "Ground", 60f, TextureSize.Texture512x512, Vector3.Zero);
         _world.Step(1f / 60f);
-        _brush = new Brush { splatTexture = PaintScene.Atlas(), splatsX = 4, splatsY = 2, splatScale = 5f };
+        var atlas = Atlas == "Sheet" ? _world.Graphics.LoadTexture("Textures/Splats") : PaintScene.Atlas();
+        _brush = new Brush { splatTexture = atlas, splatsX = 4, splatsY = 2, splatScale = 5f };
         var random = new Random(5);
         for (var i = 0; i < _points.Length; i++) _points[i] = new Vector3((random.NextSingle() * 54f) - 27f, 0f, (random.NextSingle() * 54f) - 27f);
 
@@ -91,6 +97,8 @@ public class PaintBatchBenchmark
             _matrices[b] = _ground.paintBlitMaterial!.GetMatrixArray(PaintBlitShader.SplatMatrixProperty).ToArray();
             _scaleBias[b] = _ground.paintBlitMaterial!.GetVectorArray(PaintBlitShader.SplatScaleBiasProperty).ToArray();
         }
+        // The surface's last batch shares the ground's coverage with the passes below: let it finish first.
+        PaintTarget.FlushBatches();
         for (var s = 0; s < 10; s++) _masks[s] = new Vector4(1f, 0f, 0f, 0f);
         _material = new Material(PaintBlitShader.ShaderName);
         _material.SetTexture(PaintBlitShader.WorldPosTexProperty, _ground.worldPosTex);

@@ -80,6 +80,28 @@ public class WorkerPoolTests
     }
 
     [Fact]
+    public void While_a_helper_runs_its_group_s_last_job_a_wait_runs_other_queued_work()
+    {
+        var pool = new WorkerPool(1);
+        using var gate = new ManualResetEventSlim();
+        using var started = new ManualResetEventSlim();
+        var own = new JobGroup();
+        var other = new JobGroup();
+        Thread? otherRunner = null;
+        // The group's job runs on the helper and holds it until the other job has run; the time-out keeps a
+        // wait that only idles from hanging the test.
+        pool.Enqueue(own, _ => { started.Set(); gate.Wait(TimeSpan.FromSeconds(10)); }, null);
+        started.Wait();
+        pool.Enqueue(other, _ => { otherRunner = Thread.CurrentThread; gate.Set(); }, null);
+
+        pool.Wait(own);
+
+        Assert.Same(Thread.CurrentThread, otherRunner);
+        Assert.Equal(0, other.Outstanding);
+        pool.Wait(other);
+    }
+
+    [Fact]
     public void The_helper_count_cannot_change_once_the_helpers_run()
     {
         var pool = new WorkerPool(1);

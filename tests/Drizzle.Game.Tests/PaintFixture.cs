@@ -92,6 +92,35 @@ internal sealed class PaintFixture : IDisposable
     /// </summary>
     public static Mesh UnwrappedBox() => Mesh.CreateUnwrappedBox(2f, facePairsAsSubMeshes: true);
 
+    /// <summary>
+    /// An atlas of <paramref name="columns"/> x <paramref name="rows"/> ragged splats: a body with spikes that
+    /// reach out near the tile's edge, a hole off the centre, and drops lying apart, with hard and soft rims.
+    /// </summary>
+    public static Texture2D RaggedAtlas(int columns, int rows, int tileSize)
+    {
+        var atlas = new Texture2D(columns * tileSize, rows * tileSize) { Name = "Ragged" };
+        for (var t = 0; t < columns * rows; t++)
+            for (var y = 0; y < tileSize; y++)
+                for (var x = 0; x < tileSize; x++)
+                {
+                    var dx = ((x + 0.5f) / tileSize) - 0.5f;
+                    var dy = ((y + 0.5f) / tileSize) - 0.5f;
+                    var r = MathF.Sqrt((dx * dx) + (dy * dy));
+                    var angle = MathF.Atan2(dy, dx) + t;
+                    var rim = 0.22f + (0.03f * t) + (0.16f * MathF.Pow(MathF.Max(0f, MathF.Sin((5 + t) * angle)), 8f));
+                    var inside = rim - r;
+                    // A hole, and a drop apart from the body.
+                    inside = MathF.Min(inside, Distance(dx, dy, 0.06f, -0.05f) - 0.04f);
+                    inside = MathF.Max(inside, 0.05f - Distance(dx, dy, -0.36f, 0.34f));
+                    var sharpness = t % 2 == 0 ? 60f : 14f;
+                    var alpha = Math.Clamp((inside * sharpness) + 0.5f, 0f, 1f);
+                    atlas.SetPixel(((t % columns) * tileSize) + x, ((t / columns) * tileSize) + y, new Color(1f, 1f, 1f, alpha));
+                }
+        return atlas;
+
+        static float Distance(float x, float y, float cx, float cy) => MathF.Sqrt(((x - cx) * (x - cx)) + ((y - cy) * (y - cy)));
+    }
+
     /// <summary>An atlas of <paramref name="tiles"/> round splats side by side, alpha falling off softly at their rims.</summary>
     public static Texture2D BlobAtlas(int tiles, int tileSize)
     {

@@ -36,8 +36,11 @@ public sealed class PaintPassEquivalenceTests
             }
     }
 
-    [Fact]
-    public void The_fast_splat_pass_draws_exactly_what_the_plain_pass_draws()
+    [Theory]
+    [InlineData(false)]
+    // Large ragged tiles: most reads between the discs are decided by the tile's cells or the class map.
+    [InlineData(true)]
+    public void The_fast_splat_pass_draws_exactly_what_the_plain_pass_draws(bool ragged)
     {
         using var f = new PaintFixture(seed: 3);
         var box = f.Surface("Box", TextureSize.Texture128x128, PaintFixture.UnwrappedBox(), slots: 3);
@@ -45,10 +48,10 @@ public sealed class PaintPassEquivalenceTests
         box.Transform.LocalRotation = Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(0.4f, -0.3f, 0.2f));
         box.Transform.LocalScale = new Vector3(1.5f, 0.8f, 2.2f);
         f.Step();
-        var atlas = PaintFixture.BlobAtlas(4, 24);
+        var atlas = ragged ? PaintFixture.RaggedAtlas(4, 2, 128) : PaintFixture.BlobAtlas(4, 24);
         var brushes = new Brush[13];
         for (var c = 0; c < brushes.Length; c++)
-            brushes[c] = new Brush { splatTexture = atlas, splatsX = 4, splatScale = 0.7f, splatRandomScaleMin = 0.3f, splatRandomScaleMax = 2.5f, splatChannel = c - 1 };
+            brushes[c] = new Brush { splatTexture = atlas, splatsX = 4, splatsY = ragged ? 2 : 1, splatScale = 0.7f, splatRandomScaleMin = 0.3f, splatRandomScaleMax = 2.5f, splatChannel = c - 1 };
         var primaries = new[] { box.splatTex!, box.splatTex2!, box.splatTex3! };
         var alternates = new[] { box.splatTexAlt!, box.splatTexAlt2!, box.splatTexAlt3! };
         var materials = new[] { box.paintBlitMaterial!, box.paintBlitMaterial2!, box.paintBlitMaterial3! };

@@ -4,7 +4,8 @@ namespace Drizzle.Engine.Jobs;
 
 /// <summary>
 /// A few long-lived threads that run queued work while the queuing thread carries on; <see cref="Wait"/>
-/// runs what is still queued of its group and returns when the group's work is done. Work must not touch
+/// runs what is still queued of its group, then other queued work while a helper finishes the group, and
+/// returns when the group's work is done. Work must not touch
 /// the scene or the world's services (<see cref="World.Current"/> is unset on the helpers), nor anything
 /// the queuing thread uses before it waits. Queuing allocates nothing once the threads exist.
 /// </summary>
@@ -67,8 +68,11 @@ public sealed class WorkerPool
     public void Wait(JobGroup group)
     {
         // The group's jobs still queued run here rather than waiting for a helper to wake; other groups' jobs are
-        // left to the helpers, so the waiting thread does no more than what it waits for.
+        // left to the helpers while the group has work here, so the waiting thread first does what it waits for.
         while (group.Outstanding != 0 && TryTake(group, out var item)) Execute(item);
+        // What is left runs on a helper: rather than spin and sleep, take other queued work off the helpers meanwhile
+        // (headless the one helper is mostly behind, and someone has to run that work anyway).
+        while (group.Outstanding != 0 && TryTake(null, out var other)) Execute(other);
         group.WaitDone();
     }
 

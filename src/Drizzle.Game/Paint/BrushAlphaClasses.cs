@@ -30,7 +30,7 @@ internal sealed class BrushAlphaClasses
     /// <summary>Per origin: the four alphas a bilinear read mixes, (x0, y0), (x0 + 1, y0), (x0, y0 + 1), (x0 + 1, y0 + 1), a byte each.</summary>
     public uint[] Quads = [];
 
-    private readonly Dictionary<Vector4, (float Inner, float Outer)> _discs = [];
+    private readonly Dictionary<Vector4, TileShape> _shapes = [];
 
     public bool IsCurrent(Texture texture) =>
         Version == texture.Version && WrapMode == texture.WrapMode && Width == texture.Width && Height == texture.Height;
@@ -46,7 +46,7 @@ internal sealed class BrushAlphaClasses
     public void Build(Texture texture)
     {
         Version = texture.Version;
-        _discs.Clear();
+        _shapes.Clear();
         WrapMode = texture.WrapMode;
         Width = texture.Width;
         Height = texture.Height;
@@ -100,18 +100,19 @@ internal sealed class BrushAlphaClasses
     /// <summary>
     /// For the atlas tile <paramref name="scaleBias"/>, in the splat's own units (the tile spans -0.5 to
     /// 0.5 around the centre): every read closer to the centre than Inner has a covered origin, every read
-    /// farther than Outer a clear one. (0, infinity) when the tile is not wholly inside the map.
+    /// farther than Outer a clear one, and the cells of <see cref="TileShape"/> say the same of squares
+    /// of the tile. (0, infinity) and no sure cells when the tile is not wholly inside the map.
     /// </summary>
-    public (float Inner, float Outer) Disc(Vector4 scaleBias)
+    public TileShape Shape(Vector4 scaleBias)
     {
         // Surfaces drawing on several threads share a brush.
-        lock (_discs) return DiscCore(scaleBias);
+        lock (_shapes) return ShapeCore(scaleBias);
     }
 
-    private (float Inner, float Outer) DiscCore(Vector4 scaleBias)
+    private TileShape ShapeCore(Vector4 scaleBias)
     {
-        if (_discs.TryGetValue(scaleBias, out var disc)) return disc;
-        disc = (0f, float.PositiveInfinity);
+        if (_shapes.TryGetValue(scaleBias, out var shape)) return shape;
+        shape = new TileShape();
         var (su, sv, bu, bv) = (scaleBias.X, scaleBias.Y, scaleBias.Z, scaleBias.W);
         if (su > 0f && sv > 0f && float.IsFinite(su + sv + bu + bv) && bu >= 0f && bv >= 0f && bu + su <= 1f && bv + sv <= 1f)
         {
@@ -119,6 +120,9 @@ internal sealed class BrushAlphaClasses
             var slack = 1e-5f * (1f + (1f / su) + (1f / sv));
             var inner = 0.5f;
             var outer = 0f;
+            // Cleared, cell by cell, where a read that is not surely covered (or not surely clear) may land.
+            Array.Fill(shape.CoveredCells, uint.MaxValue);
+            Array.Fill(shape.ClearCells, uint.MaxValue);
             var x0From = Math.Max(-2, (int)MathF.Floor((bu * Width) - 0.5f) - 2);
             var x0To = Math.Min(Width, (int)MathF.Ceiling(((bu + su) * Width) - 0.5f) + 2);
             var y0From = Math.Max(-2, (int)MathF.Floor((bv * Height) - 0.5f) - 2);
@@ -129,6 +133,7 @@ internal sealed class BrushAlphaClasses
                 var ya = ((((y0 + 0.5f) / Height) - bv) / sv) - 0.5f - slack;
                 var yb = ((((y0 + 1.5f) / Height) - bv) / sv) - 0.5f + slack;
                 if (yb < -0.5f - slack || ya > 0.5f + slack) continue;
+                var (cyFrom, cyTo) = TileShape.CellSpan(ya, yb);
                 for (var x0 = x0From; x0 <= x0To; x0++)
                 {
                     var xa = ((((x0 + 0.5f) / Width) - bu) / su) - 0.5f - slack;
@@ -147,12 +152,22 @@ internal sealed class BrushAlphaClasses
                         var fy = MathF.Max(MathF.Abs(ya), MathF.Abs(yb));
                         outer = MathF.Max(outer, MathF.Sqrt((fx * fx) + (fy * fy)));
                     }
+                    var (cxFrom, cxTo) = TileShape.CellSpan(xa, xb);
+                    for (var cy = cyFrom; cy <= cyTo; cy++)
+                        for (var cx = cxFrom; cx <= cxTo; cx++)
+                        {
+                            var cell = (cy * TileShape.Cells) + cx;
+                            var bit = ~(1u << (cell & 31));
+                            if (c != Covered) shape.CoveredCells[cell >> 5] &= bit;
+                            if (c != Clear) shape.ClearCells[cell >> 5] &= bit;
+                        }
                 }
             }
-            disc = (inner, outer);
+            shape.Inner = inner;
+            shape.Outer = outer;
         }
-        _discs[scaleBias] = disc;
-        return disc;
+        _shapes[scaleBias] = shape;
+        return shape;
     }
 
     // As the texture addresses texels when it samples.
@@ -163,4 +178,31 @@ internal sealed class BrushAlphaClasses
         var r = i % size;
         return r < 0 ? r + size : r;
     }
+}
+
+/// <summary>
+/// What one atlas tile's reads give, by where they fall in the splat's square (-0.5 to 0.5 on both axes):
+/// a covered and a clear disc around the centre, and a grid of <see cref="Cells"/> x <see cref="Cells"/>
+/// cells, each marked where every read within <see cref="CellMargin"/> of it is surely covered (or surely clear).
+/// </summary>
+internal sealed class TileShape
+{
+    public const int Cells = 16;
+
+    /// <summary>How far outside its cell (in splat units) a read may land and still be decided by it.</summary>
+    public const float CellMargin = 1f / 512f;
+
+    public float Inner;
+    public float Outer = float.PositiveInfinity;
+
+    /// <summary>Bit (cy x Cells + cx) set where the cell of column cx and row cy (from -0.5 up) is surely covered.</summary>
+    public readonly uint[] CoveredCells = new uint[Cells * Cells / 32];
+
+    /// <summary>As <see cref="CoveredCells"/>, surely clear.</summary>
+    public readonly uint[] ClearCells = new uint[Cells * Cells / 32];
+
+    /// <summary>The cells within <see cref="CellMargin"/> of the span [a, b], clamped to the grid.</summary>
+    public static (int From, int To) CellSpan(float a, float b) =>
+        (Math.Clamp((int)Math.Floor((a - CellMargin + 0.5) * Cells), 0, Cells - 1),
+         Math.Clamp((int)Math.Floor((b + CellMargin + 0.5) * Cells), 0, Cells - 1));
 }

@@ -20,8 +20,8 @@ namespace Drizzle.Game.Paint;
 /// (<see cref="RenderSplatsReference"/>): the world positions are kept per 16 x 16 tile with bounds, and a
 /// splat visits only the tiles it can reach. There a vectorised transform settles most texels, within
 /// tolerances that provably keep its answer the exact one (square and slab margins, the brush's alpha
-/// classes per bilinear origin, a covered and a clear disc per atlas tile); the exact test decides the
-/// rest. The target, which holds the state of two batches ago, is brought up to date from its twin only
+/// classes per bilinear origin, a covered and a clear disc and a grid of sure cells per atlas tile); the
+/// exact test decides the rest. The target, which holds the state of two batches ago, is brought up to date from its twin only
 /// in the tiles the previous batch wrote, unless versions show another writer. The three channel
 /// textures of one batch share one coverage computation.</para>
 /// <para>Pass 2 grows the world positions one ring of texels into empty neighbours (the mean of the filled
@@ -72,6 +72,8 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     private readonly ConditionalWeakTable<Texture, DisplayRecord> _displays = [];
     private readonly ConditionalWeakTable<Texture, TallyRecord> _tallies = [];
     private readonly ConditionalWeakTable<Texture, CoverageRecord> _coverageRecords = [];
+    // The tile pass's lanes need AVX2's permutes, which every processor with fast 256-bit vectors has.
+    private static readonly bool Vectorised = Vector256.IsHardwareAccelerated && Avx2.IsSupported;
     [ThreadStatic] private static uint[]? t_row;
     [ThreadStatic] private static int[]? t_columns;
     [ThreadStatic] private static int t_columnsFrom;
@@ -234,7 +236,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
             var splat = new SplatBounds(matrices[s], scaleBias[s], tiles.MaxAbs, brush, classes);
             if (!splat.Reachable) continue;
             // Made once per splat: every tile it reaches decides its lanes the same way.
-            var lanes = Vector256.IsHardwareAccelerated ? new Lanes(tiles, coverage.Slots, s, matrices[s], scaleBias[s], brush, classes, splat) : default;
+            var lanes = Vectorised ? new Lanes(tiles, coverage, s, matrices[s], scaleBias[s], brush, classes, splat) : default;
             // Walk the bounds pyramid from its single top node down to the tiles.
             var top = tiles.Levels.Length - 1;
             var sp = 0;
@@ -272,7 +274,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         var start = tile * TileTexels;
         var slots = coverage.Slots;
         var any = false;
-        if (!Vector256.IsHardwareAccelerated)
+        if (!Vectorised)
         {
             for (var i = start; i < start + TileTexels; i++)
             {
@@ -351,17 +353,21 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
                 }
             }
         }
+        if (Vectorised) any |= lanes.ResolveQueued();
         if (any) coverage.Touch(tile);
     }
 
     /// <summary>
-    /// Eight texels that one splat may cover, decided: those surely inside the square by the brush's class
-    /// map, the doubtful ones by the exact test; covered ones get the splat's slot.
+    /// Eight texels that one splat may cover, decided: those surely inside the square by the brush's discs
+    /// and cells, or else by its class map, the doubtful ones by the exact test; covered ones get the
+    /// splat's slot. Lanes left to the class map wait in the coverage's queue until the tile's end, so that
+    /// the map is read eight lanes at a time however they are spread over the tile.
     /// </summary>
     private readonly struct Lanes
     {
         private readonly PositionTiles _tiles;
         private readonly int[] _slots;
+        private readonly ClassQueue _queue;
         private readonly Matrix4x4 _m;
         private readonly Vector4 _sb;
         private readonly Texture? _brush;
@@ -372,11 +378,15 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         private readonly Vector256<int> _strideInt, _mark;
         private readonly Vector256<float> _innerSq, _outerSq;
         private readonly float _weightError;
+        // The tile's sure cells, one bit each, when the faster transform stays within their margin.
+        private readonly bool _useCells;
+        private readonly Vector256<uint> _coveredCells, _clearCells;
 
-        public Lanes(PositionTiles tiles, int[] slots, int slot, in Matrix4x4 m, Vector4 sb, Texture? brush, BrushAlphaClasses? classes, in SplatBounds splat)
+        public Lanes(PositionTiles tiles, Coverage coverage, int slot, in Matrix4x4 m, Vector4 sb, Texture? brush, BrushAlphaClasses? classes, in SplatBounds splat)
         {
             _tiles = tiles;
-            _slots = slots;
+            _slots = coverage.Slots;
+            _queue = coverage.Queue;
             _m = m;
             _sb = sb;
             _brush = brush;
@@ -405,8 +415,12 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
             _weightError = splat.ReadErrorU + splat.ReadErrorV;
             _innerSq = Vector256.Create(inner * inner * (1f - 1e-5f));
             _outerSq = Vector256.Create(outer * outer * (1f + 1e-5f));
+            _useCells = _fastReads && splat.Shape is not null && off <= TileShape.CellMargin;
+            _coveredCells = _useCells ? Vector256.Create(splat.Shape!.CoveredCells) : default;
+            _clearCells = _useCells ? Vector256.Create(splat.Shape!.ClearCells) : default;
         }
 
+        /// <summary>Decides the lanes <paramref name="maybe"/> of the texels from <paramref name="at"/> on, or queues them for <see cref="ResolveQueued"/>.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool Resolve(int at, Vector256<float> px, Vector256<float> py, Vector256<float> pz, Vector256<float> maybe)
         {
@@ -419,13 +433,19 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
             else if (sure != Vector256<int>.Zero)
             {
                 // Surely inside the square: the brush decides. Deep inside its covered disc or beyond
-                // its clear one no look-up is needed.
+                // its clear one no look-up is needed, nor in its sure cells.
                 var r2 = (px * px) + (pz * pz);
                 var inDisc = Vector256.LessThan(r2, _innerSq).AsInt32();
                 var beyond = Vector256.GreaterThan(r2, _outerSq).AsInt32();
                 cover = sure & inDisc;
                 var rest = sure & ~(inDisc | beyond);
-                if (rest != Vector256<int>.Zero) cover |= ReadClasses(px, pz, rest, ref doubt);
+                if (rest != Vector256<int>.Zero && _useCells)
+                {
+                    var (inCovered, inClear) = ReadCells(px, pz);
+                    cover |= rest & inCovered;
+                    rest &= ~(inCovered | inClear);
+                }
+                if (rest != Vector256<int>.Zero) _queue.Add(at, px, pz, rest);
             }
             var doubtBits = doubt.ExtractMostSignificantBits();
             if (doubtBits != 0)
@@ -434,8 +454,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
                 for (var bits = doubtBits; bits != 0; bits &= bits - 1)
                 {
                     var lane = BitOperations.TrailingZeroCount(bits);
-                    var j = at + lane;
-                    if (Covers(_m, _sb, _brush, _classes, new Vector3(_tiles.X[j], _tiles.Y[j], _tiles.Z[j]))) exact |= 1 << lane;
+                    if (CoversTexel(at + lane)) exact |= 1 << lane;
                 }
                 var laneBits = Vector256.Create(1, 2, 4, 8, 16, 32, 64, 128);
                 cover |= Vector256.Equals(Vector256.Create(exact) & laneBits, laneBits);
@@ -446,12 +465,68 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
             return true;
         }
 
+        /// <summary>Decides the queued lanes by the brush's class map, eight at a time, and empties the queue.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public bool ResolveQueued()
+        {
+            var queue = _queue;
+            var count = queue.Count;
+            if (count == 0) return false;
+            queue.Count = 0;
+            var any = false;
+            var mark = _mark.ToScalar();
+            ref var xRef = ref MemoryMarshal.GetArrayDataReference(queue.X);
+            ref var zRef = ref MemoryMarshal.GetArrayDataReference(queue.Z);
+            ref var atRef = ref MemoryMarshal.GetArrayDataReference(queue.At);
+            var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+            for (var k = 0; k < count; k += 8)
+            {
+                var px = Vector256.LoadUnsafe(ref xRef, (nuint)k);
+                var pz = Vector256.LoadUnsafe(ref zRef, (nuint)k);
+                var valid = Vector256.LessThan(lanes, Vector256.Create(count - k));
+                var doubt = Vector256<int>.Zero;
+                var covered = ReadClasses(px, pz, valid, ref doubt).ExtractMostSignificantBits();
+                var exact = doubt.ExtractMostSignificantBits();
+                for (var bits = covered | exact; bits != 0; bits &= bits - 1)
+                {
+                    var lane = BitOperations.TrailingZeroCount(bits);
+                    var j = Unsafe.Add(ref atRef, k + lane);
+                    if ((covered & (1u << lane)) == 0 && !CoversTexel(j)) continue;
+                    _slots[j] = mark;
+                    any = true;
+                }
+            }
+            return any;
+        }
+
+        private bool CoversTexel(int j) => Covers(_m, _sb, _brush, _classes, new Vector3(_tiles.X[j], _tiles.Y[j], _tiles.Z[j]));
+
+        /// <summary>Per lane, whether its read falls in a surely covered cell of the tile, and whether in a surely clear one.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private (Vector256<int> Covered, Vector256<int> Clear) ReadCells(Vector256<float> px, Vector256<float> pz)
+        {
+            var half = Vector256.Create(0.5f);
+            var cells = Vector256.Create((float)TileShape.Cells);
+            var last = Vector256.Create(TileShape.Cells - 1);
+            // Inside the square both are at least 0, so truncation is the floor.
+            var cx = Vector256.Min(Avx.ConvertToVector256Int32WithTruncation((px + half) * cells), last);
+            var cy = Vector256.Min(Avx.ConvertToVector256Int32WithTruncation((pz + half) * cells), last);
+            // Sixteen cells a row, two rows a 32-bit word.
+            var word = Vector256.ShiftRightLogical(cy, 1).AsUInt32();
+            var bit = (Vector256.ShiftLeft(cy & Vector256<int>.One, 4) | cx).AsUInt32();
+            var one = Vector256<uint>.One;
+            var covered = Avx2.ShiftRightLogicalVariable(Avx2.PermuteVar8x32(_coveredCells, word), bit) & one;
+            var clear = Avx2.ShiftRightLogicalVariable(Avx2.PermuteVar8x32(_clearCells, word), bit) & one;
+            return (Vector256.Equals(covered, one).AsInt32(), Vector256.Equals(clear, one).AsInt32());
+        }
+
         /// <summary>
         /// The brush's class at each read of the lanes <paramref name="sure"/>: away from texel boundaries
         /// this transform finds the same bilinear origin as the exact one, and the class map answers for it.
         /// Lanes it cannot answer join <paramref name="doubt"/>.
         /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        // A call of its own, compiled optimised at once, keeps its vectors in registers.
+        [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
         private Vector256<int> ReadClasses(Vector256<float> px, Vector256<float> pz, Vector256<int> sure, ref Vector256<int> doubt)
         {
             var half = Vector256.Create(0.5f);
@@ -472,43 +547,92 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
             var inMap = (Vector256.LessThan(iu.AsUInt32(), _stride) & Vector256.LessThan(iv.AsUInt32(), _rows)).AsInt32();
             var ok = sure & inMap;
             var index = Vector256.ConditionalSelect(ok, (iv * _strideInt) + iu, Vector256<int>.Zero);
-            ref var classRef = ref MemoryMarshal.GetArrayDataReference(_classes!.Lookup);
-            var c = Vector256.Create(
-                Unsafe.Add(ref classRef, index.GetElement(0)), Unsafe.Add(ref classRef, index.GetElement(1)),
-                Unsafe.Add(ref classRef, index.GetElement(2)), Unsafe.Add(ref classRef, index.GetElement(3)),
-                Unsafe.Add(ref classRef, index.GetElement(4)), Unsafe.Add(ref classRef, index.GetElement(5)),
-                Unsafe.Add(ref classRef, index.GetElement(6)), Unsafe.Add(ref classRef, index.GetElement(7)));
+            var classes = _classes!;
+            // The eight class bytes gathered into one general register, then widened: no chain of lane inserts.
+            ref var classRef = ref MemoryMarshal.GetArrayDataReference(classes.Lookup);
+            var bytes = Unsafe.Add(ref classRef, index.GetElement(0))
+                | ((ulong)Unsafe.Add(ref classRef, index.GetElement(1)) << 8)
+                | ((ulong)Unsafe.Add(ref classRef, index.GetElement(2)) << 16)
+                | ((ulong)Unsafe.Add(ref classRef, index.GetElement(3)) << 24)
+                | ((ulong)Unsafe.Add(ref classRef, index.GetElement(4)) << 32)
+                | ((ulong)Unsafe.Add(ref classRef, index.GetElement(5)) << 40)
+                | ((ulong)Unsafe.Add(ref classRef, index.GetElement(6)) << 48)
+                | ((ulong)Unsafe.Add(ref classRef, index.GetElement(7)) << 56);
+            var c = Avx2.ConvertToVector256Int32(Vector128.CreateScalarUnsafe(bytes).AsByte());
             var cls = Vector256.ConditionalSelect(exactOrigin, c, Vector256.ShiftRightLogical(c, 2)) & Vector256.Create(3);
             var isCovered = Vector256.Equals(cls, Vector256.Create((int)BrushAlphaClasses.Covered)) & ok;
             var isClear = Vector256.Equals(cls, Vector256.Create((int)BrushAlphaClasses.Clear)) & ok;
             // Where the four alphas straddle one half, their mix with this transform's weights decides,
             // unless it lands within the weights' possible error of one half.
-            var mixed = (ok & exactOrigin & ~(isCovered | isClear)).ExtractMostSignificantBits();
-            for (var bits = mixed; bits != 0; bits &= bits - 1)
+            var mixed = ok & exactOrigin & ~(isCovered | isClear);
+            if (mixed != Vector256<int>.Zero)
             {
-                var lane = BitOperations.TrailingZeroCount(bits);
-                var quad = _classes.Quads[index.GetElement(lane)];
-                var a00 = (quad & 255) * (1f / 255f);
-                var a10 = ((quad >> 8) & 255) * (1f / 255f);
-                var a01 = ((quad >> 16) & 255) * (1f / 255f);
-                var a11 = (quad >> 24) * (1f / 255f);
-                var fx = fracU.GetElement(lane);
-                var fy = fracV.GetElement(lane);
-                var bottom = a00 + ((a10 - a00) * fx);
-                var top = a01 + ((a11 - a01) * fx);
-                var alpha = bottom + ((top - bottom) * fy);
-                var range = MathF.Max(MathF.Max(a00, a10), MathF.Max(a01, a11)) - MathF.Min(MathF.Min(a00, a10), MathF.Min(a01, a11));
-                var bound = (range * _weightError) + 2e-6f;
-                if (alpha - bound >= 0.5f) isCovered |= LaneMask(lane);
-                else if (alpha + bound < 0.5f) isClear |= LaneMask(lane);
+                ref var quadRef = ref MemoryMarshal.GetArrayDataReference(classes.Quads);
+                var quad = Vector256.Create(
+                    Unsafe.Add(ref quadRef, index.GetElement(0)) | ((ulong)Unsafe.Add(ref quadRef, index.GetElement(1)) << 32),
+                    Unsafe.Add(ref quadRef, index.GetElement(2)) | ((ulong)Unsafe.Add(ref quadRef, index.GetElement(3)) << 32),
+                    Unsafe.Add(ref quadRef, index.GetElement(4)) | ((ulong)Unsafe.Add(ref quadRef, index.GetElement(5)) << 32),
+                    Unsafe.Add(ref quadRef, index.GetElement(6)) | ((ulong)Unsafe.Add(ref quadRef, index.GetElement(7)) << 32)).AsInt32();
+                var low8 = Vector256.Create(255);
+                var i00 = quad & low8;
+                var i10 = Vector256.ShiftRightLogical(quad, 8) & low8;
+                var i01 = Vector256.ShiftRightLogical(quad, 16) & low8;
+                var i11 = Vector256.ShiftRightLogical(quad, 24);
+                var scale = Vector256.Create(1f / 255f);
+                var a00 = Vector256.ConvertToSingle(i00) * scale;
+                var a10 = Vector256.ConvertToSingle(i10) * scale;
+                var a01 = Vector256.ConvertToSingle(i01) * scale;
+                var a11 = Vector256.ConvertToSingle(i11) * scale;
+                var bottom = a00 + ((a10 - a00) * fracU);
+                var top = a01 + ((a11 - a01) * fracU);
+                var alpha = bottom + ((top - bottom) * fracV);
+                var high = Vector256.ConvertToSingle(Vector256.Max(Vector256.Max(i00, i10), Vector256.Max(i01, i11))) * scale;
+                var low = Vector256.ConvertToSingle(Vector256.Min(Vector256.Min(i00, i10), Vector256.Min(i01, i11))) * scale;
+                var bound = ((high - low) * Vector256.Create(_weightError)) + Vector256.Create(2e-6f);
+                isCovered |= mixed & Vector256.GreaterThanOrEqual(alpha - bound, half).AsInt32();
+                isClear |= mixed & Vector256.LessThan(alpha + bound, half).AsInt32();
             }
             doubt |= sure & ~(isCovered | isClear);
             return isCovered;
         }
     }
 
-    private static Vector256<int> LaneMask(int lane) =>
-        Vector256.Equals(Vector256.Create(1 << lane) & Vector256.Create(1, 2, 4, 8, 16, 32, 64, 128), Vector256.Create(1 << lane));
+    /// <summary>Lanes of one tile waiting for the brush's class map: their splat coordinates and texels, packed.</summary>
+    private sealed class ClassQueue
+    {
+        // Every texel of a tile, and room for a whole vector stored past the last.
+        public readonly float[] X = new float[TileTexels + 8];
+        public readonly float[] Z = new float[TileTexels + 8];
+        public readonly int[] At = new int[TileTexels + 8];
+        public int Count;
+
+        // Per 8-bit lane mask, the lanes it holds first: a permutation that packs them.
+        private static readonly int[] s_pack = BuildPack();
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Add(int at, Vector256<float> px, Vector256<float> pz, Vector256<int> lanes)
+        {
+            var bits = lanes.ExtractMostSignificantBits();
+            var pack = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(s_pack), (nuint)(bits * 8));
+            var n = (nuint)Count;
+            Avx2.PermuteVar8x32(px, pack).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(X), n);
+            Avx2.PermuteVar8x32(pz, pack).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(Z), n);
+            (pack + Vector256.Create(at)).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(At), n);
+            Count += BitOperations.PopCount(bits);
+        }
+
+        private static int[] BuildPack()
+        {
+            var pack = new int[256 * 8];
+            for (var mask = 0; mask < 256; mask++)
+            {
+                var k = 0;
+                for (var lane = 0; lane < 8; lane++)
+                    if ((mask & (1 << lane)) != 0) pack[(mask * 8) + k++] = lane;
+            }
+            return pack;
+        }
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteSplats(RenderTexture target, Texture? last, Coverage coverage, ReadOnlySpan<Vector4> masks)
@@ -683,8 +807,10 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
         public readonly float ReadErrorU;
         public readonly float ReadErrorV;
         public readonly float OuterX, OuterY, OuterZ, InnerX, InnerY, InnerZ;
-        /// <summary>The brush tile's discs (see <see cref="BrushAlphaClasses.Disc"/>); (0, infinity) without a class map.</summary>
+        /// <summary>The brush tile's discs (see <see cref="BrushAlphaClasses.Shape"/>); (0, infinity) without a class map.</summary>
         public readonly float DiscInner, DiscOuter;
+        /// <summary>The brush tile's sure cells; null without a class map.</summary>
+        public readonly TileShape? Shape;
         private readonly float _clearBeyondSq;
         private readonly Matrix4x4 _m;
         private readonly bool _hasWorldBox;
@@ -727,7 +853,8 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
                 ReadErrorV = ((MathF.Abs(sb.Y) * mz) + (4e-7f * (MathF.Abs(sb.Y) + MathF.Abs(sb.W) + 1f))) * classes.Height;
                 FastReads = ReadErrorU < 0.25f && ReadErrorV < 0.25f;
             }
-            (DiscInner, DiscOuter) = brush is not null && classes is not null ? classes.Disc(sb) : (0f, float.PositiveInfinity);
+            Shape = brush is not null && classes is not null ? classes.Shape(sb) : null;
+            (DiscInner, DiscOuter) = Shape is not null ? (Shape.Inner, Shape.Outer) : (0f, float.PositiveInfinity);
             // Past the clear disc the exact test reads a clear origin: nothing there is covered.
             _clearBeyondSq = DiscOuter * DiscOuter * (1f + 1e-4f);
 
@@ -793,6 +920,7 @@ public sealed class PaintBlitShader() : ShaderProgram(ShaderName)
     private sealed class Coverage
     {
         public readonly uint[] Packed = new uint[PaintShared.MaxSplats];
+        public readonly ClassQueue Queue = new();
         public int[] Slots = [];
         public int[] Touched = [];
         public int TouchedCount;
