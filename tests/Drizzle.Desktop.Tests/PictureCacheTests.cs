@@ -38,10 +38,11 @@ public sealed class PictureCacheTests
 
         protected override void DrawContent(in int key, Vector2 anchor) { }
 
-        protected override void Render(in int key, Rectangle slot, Vector2 anchor)
+        protected override Rectangle Render(in int key, Rectangle slot, Vector2 anchor)
         {
             Painted.Add(key);
             Slots.Add((slot, Atlas.Generation));
+            return new Rectangle(0, 0, slot.Width, slot.Height);
         }
     }
 
@@ -152,6 +153,27 @@ public sealed class PictureCacheTests
         Assert.True(cache.Has(4) && cache.Has(5) && cache.Has(0) && cache.Has(1));
         Assert.Equal(0, atlas.Generation);
         Assert.Equal(cache.Slots[2..4].Select(s => s.Slot).OrderBy(r => (r.Y, r.X)), cache.Slots[4..].Select(s => s.Slot).OrderBy(r => (r.Y, r.X)));
+    }
+
+    public static TheoryData<string, (int X, int Y)[], Rectangle> Inks => new()
+    {
+        { "nothing drawn", [], default },
+        { "one pixel in the top-left corner", [(0, 0)], new Rectangle(0, 0, 1, 1) },
+        { "one pixel in the bottom-right corner", [(5, 3)], new Rectangle(5, 3, 1, 1) },
+        { "a diagonal stroke", [(1, 0), (2, 1), (3, 2)], new Rectangle(1, 0, 3, 3) },
+        { "two specks far apart", [(4, 0), (0, 2)], new Rectangle(0, 0, 5, 3) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Inks))]
+    public void Only_the_part_of_a_picture_that_is_not_clear_is_laid_down(string what, (int X, int Y)[] inked, Rectangle expected)
+    {
+        const int width = 6, height = 4;
+        // Rows as GL reads them, bottom first; a colour without alpha does not count.
+        var rgba = new byte[width * height * 4];
+        for (var i = 0; i < rgba.Length; i += 4) rgba[i] = rgba[i + 1] = 200;
+        foreach (var (x, y) in inked) rgba[((((height - 1 - y) * width) + x) * 4) + 3] = 1;
+        Assert.True(expected.Equals(PictureAtlas.InkBounds(rgba, width, height)), what);
     }
 
     [Fact]
