@@ -239,6 +239,24 @@ public sealed class PictureCacheTests
     }
 
     [Fact]
+    public void Only_shapes_with_something_to_show_are_drawn()
+    {
+        var rect = new Rectangle(0f, 0f, 40f, 20f);
+        (string What, ShapeCache.Key Key, bool Shows)[] cases =
+        [
+            ("a plain fill", ShapeCache.KeyOf(rect, 8f, Color.Red, 0f, default, default, default, 1f, 1f, null), true),
+            ("a clear fill under a gradient", ShapeCache.KeyOf(rect, 8f, Color.Blank, 0f, default, default, default, 1f, 1f, Color.Blue), true),
+            ("an outline round a clear fill", ShapeCache.KeyOf(rect, 8f, Color.Blank, 2f, Color.Black, default, default, 1f, 1f, null), true),
+            ("a shadow alone", ShapeCache.KeyOf(rect, 8f, Color.Blank, 0f, default, new Vector2(0f, 3f), Color.Gray, 1f, 1f, null), true),
+            ("a faded-out panel", ShapeCache.KeyOf(rect, 8f, Color.Blank, 2f, Color.Blank, new Vector2(0f, 3f), Color.Blank, 1f, 1f, null), false),
+            ("a fill emptied by its amount", ShapeCache.KeyOf(rect, 8f, Color.Red, 0f, default, default, default, 0f, 1f, null), false),
+            ("an outline without width", ShapeCache.KeyOf(rect, 8f, Color.Blank, 0f, Color.Black, default, default, 1f, 1f, null), false),
+            ("no size", ShapeCache.KeyOf(new Rectangle(0f, 0f, 0f, 20f), 8f, Color.Red, 2f, Color.Black, default, default, 1f, 1f, null), false),
+        ];
+        foreach (var (what, key, shows) in cases) Assert.True(shows == ShapeCache.Shows(key), what);
+    }
+
+    [Fact]
     public void A_shape_with_another_fill_amount_or_gradient_is_another_picture()
     {
         var rect = new Rectangle(10f, 10f, 40f, 20f);
