@@ -149,7 +149,7 @@ internal sealed class PictureAtlas : IDisposable
     }
 
     /// <summary>Where the picture just drawn at the scratch page's top-left is not clear; all of it when the page cannot be read.</summary>
-    private unsafe Rectangle ReadInk(int width, int height)
+    private Rectangle ReadInk(int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         var bytes = width * height * 4;
