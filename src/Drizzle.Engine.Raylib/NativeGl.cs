@@ -25,6 +25,9 @@ internal static partial class NativeGl
     [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
     private static unsafe partial void GlTexParameteriv(uint target, uint name, int* values);
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glReadPixels")]
+    private static unsafe partial void GlReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
+
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr GlGetString(uint name);
 
@@ -50,6 +53,26 @@ internal static partial class NativeGl
         finally
         {
             Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Reads a block of the bound framebuffer as RGBA bytes, rows bottom first as GL counts them; false where the
+    /// library is not found.
+    /// </summary>
+    public static unsafe bool ReadPixels(int x, int y, int width, int height, Span<byte> rgba)
+    {
+        if (s_missing || rgba.Length < width * height * 4) return false;
+        try
+        {
+            const uint rgbaFormat = 0x1908, unsignedByte = 0x1401;
+            fixed (byte* p = rgba) GlReadPixels(x, y, width, height, rgbaFormat, unsignedByte, p);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_missing = true;
+            return false;
         }
     }
 

@@ -220,7 +220,7 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
         shader.Bind(material, r);
         var tint = SceneRenderer.ToRl(color);
         Span<Rectangle> strips = stackalloc Rectangle[4];
-        if (horizontal >= 1f && radial >= 1f && EdgeStrips(new Vector2(r.Width, r.Height), shader.EdgeBand, strips))
+        if (horizontal >= 1f && radial >= 1f && EdgeStrips(new Vector2(r.Width, r.Height), shader.EdgeBandOf(material), strips))
         {
             // The middle stays clear: only the four strips along the edges are drawn, with the coordinates they have in the whole.
             foreach (var part in strips)
@@ -330,6 +330,7 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
         private readonly (string name, Kind kind, int location)[] _bindings;
         private readonly int _rectLocation;
         private readonly string? _skipWhenZero;
+        private readonly string? _edgeBandFrom;
 
         private UiShader(Shader shader, string source)
         {
@@ -337,7 +338,10 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
             _rectLocation = Rl.GetShaderLocation(shader, "_Rect");
             if (SkipWhenZero().Match(source) is { Success: true } skip) _skipWhenZero = skip.Groups[1].Value;
             if (EdgeBandHint().Match(source) is { Success: true } edges)
+            {
                 EdgeBand = float.Parse(edges.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+                if (edges.Groups[2].Success) _edgeBandFrom = edges.Groups[2].Value;
+            }
             var list = new List<(string, Kind, int)>();
             foreach (Match m in Uniform().Matches(source))
             {
@@ -366,6 +370,13 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
         /// renderer pays per pixel as for a full-screen pass.
         /// </summary>
         public float EdgeBand { get; }
+
+        /// <summary>
+        /// The band for this material: where the source says "// @edge-band 0.25 from _Name", the material's float
+        /// of that name narrows it (for a glow whose reach follows its strength); never wider than the source's.
+        /// </summary>
+        public float EdgeBandOf(EngineMaterial material) =>
+            _edgeBandFrom is null ? EdgeBand : Math.Clamp(material.GetFloat(_edgeBandFrom, EdgeBand), 0f, EdgeBand);
 
         /// <summary>
         /// False when the source names ("// @skip-when-zero _Name") a float that is zero on this material: the
@@ -419,7 +430,7 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
         [GeneratedRegex(@"//\s*@skip-when-zero\s+(\w+)")]
         private static partial Regex SkipWhenZero();
 
-        [GeneratedRegex(@"//\s*@edge-band\s+([0-9]*\.?[0-9]+)")]
+        [GeneratedRegex(@"//\s*@edge-band\s+([0-9]*\.?[0-9]+)(?:\s+from\s+(\w+))?")]
         private static partial Regex EdgeBandHint();
     }
 

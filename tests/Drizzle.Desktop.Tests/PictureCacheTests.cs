@@ -38,10 +38,11 @@ public sealed class PictureCacheTests
 
         protected override void DrawContent(in int key, Vector2 anchor) { }
 
-        protected override void Render(in int key, Rectangle slot, Vector2 anchor)
+        protected override Rectangle Render(in int key, Rectangle slot, Vector2 anchor)
         {
             Painted.Add(key);
             Slots.Add((slot, Atlas.Generation));
+            return new Rectangle(0, 0, slot.Width, slot.Height);
         }
     }
 
@@ -154,6 +155,27 @@ public sealed class PictureCacheTests
         Assert.Equal(cache.Slots[2..4].Select(s => s.Slot).OrderBy(r => (r.Y, r.X)), cache.Slots[4..].Select(s => s.Slot).OrderBy(r => (r.Y, r.X)));
     }
 
+    public static TheoryData<string, (int X, int Y)[], Rectangle> Inks => new()
+    {
+        { "nothing drawn", [], default },
+        { "one pixel in the top-left corner", [(0, 0)], new Rectangle(0, 0, 1, 1) },
+        { "one pixel in the bottom-right corner", [(5, 3)], new Rectangle(5, 3, 1, 1) },
+        { "a diagonal stroke", [(1, 0), (2, 1), (3, 2)], new Rectangle(1, 0, 3, 3) },
+        { "two specks far apart", [(4, 0), (0, 2)], new Rectangle(0, 0, 5, 3) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Inks))]
+    public void Only_the_part_of_a_picture_that_is_not_clear_is_laid_down(string what, (int X, int Y)[] inked, Rectangle expected)
+    {
+        const int width = 6, height = 4;
+        // Rows as GL reads them, bottom first; a colour without alpha does not count.
+        var rgba = new byte[width * height * 4];
+        for (var i = 0; i < rgba.Length; i += 4) rgba[i] = rgba[i + 1] = 200;
+        foreach (var (x, y) in inked) rgba[((((height - 1 - y) * width) + x) * 4) + 3] = 1;
+        Assert.True(expected.Equals(PictureAtlas.InkBounds(rgba, width, height)), what);
+    }
+
     [Fact]
     public void Pictures_larger_than_the_scratch_page_stay_direct()
     {
@@ -214,6 +236,24 @@ public sealed class PictureCacheTests
         var a = ShapeCache.KeyOf(original, 8f, Color.Red, 2f, Color.Black, new Vector2(0f, 3f), Color.Gray, 1f, 1f, null);
         var b = ShapeCache.KeyOf(moved, 8f, Color.Red, 2f, Color.Black, new Vector2(0f, 3f), Color.Gray, 1f, 1f, null);
         Assert.True(same == a.Equals(b), what);
+    }
+
+    [Fact]
+    public void Only_shapes_with_something_to_show_are_drawn()
+    {
+        var rect = new Rectangle(0f, 0f, 40f, 20f);
+        (string What, ShapeCache.Key Key, bool Shows)[] cases =
+        [
+            ("a plain fill", ShapeCache.KeyOf(rect, 8f, Color.Red, 0f, default, default, default, 1f, 1f, null), true),
+            ("a clear fill under a gradient", ShapeCache.KeyOf(rect, 8f, Color.Blank, 0f, default, default, default, 1f, 1f, Color.Blue), true),
+            ("an outline round a clear fill", ShapeCache.KeyOf(rect, 8f, Color.Blank, 2f, Color.Black, default, default, 1f, 1f, null), true),
+            ("a shadow alone", ShapeCache.KeyOf(rect, 8f, Color.Blank, 0f, default, new Vector2(0f, 3f), Color.Gray, 1f, 1f, null), true),
+            ("a faded-out panel", ShapeCache.KeyOf(rect, 8f, Color.Blank, 2f, Color.Blank, new Vector2(0f, 3f), Color.Blank, 1f, 1f, null), false),
+            ("a fill emptied by its amount", ShapeCache.KeyOf(rect, 8f, Color.Red, 0f, default, default, default, 0f, 1f, null), false),
+            ("an outline without width", ShapeCache.KeyOf(rect, 8f, Color.Blank, 0f, Color.Black, default, default, 1f, 1f, null), false),
+            ("no size", ShapeCache.KeyOf(new Rectangle(0f, 0f, 0f, 20f), 8f, Color.Red, 2f, Color.Black, default, default, 1f, 1f, null), false),
+        ];
+        foreach (var (what, key, shows) in cases) Assert.True(shows == ShapeCache.Shows(key), what);
     }
 
     [Fact]

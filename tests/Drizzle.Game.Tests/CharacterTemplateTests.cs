@@ -229,6 +229,20 @@ public sealed class CharacterTemplateTests
         Assert.Equal(DamageOverlay.Shader, image.Material!.ShaderName);
         fx.SetDamage(1f);
         Assert.Equal(0.5f, image.Material.GetFloat(SideDamageFxUI.DamageProperty));
+        Assert.Equal(0.22f, image.Material.GetFloat(SideDamageFxUI.EdgeBandProperty), 5);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.12f)]
+    [InlineData(0.2f, 0.12f)]
+    [InlineData(0.5f, 0.135f)]
+    [InlineData(0.9f, 0.203f)]
+    [InlineData(1f, 0.22f)]
+    [InlineData(1.5f, 0.22f)]
+    public void The_damage_glow_is_drawn_as_far_in_as_it_reaches_at_its_strength(float damage, float band)
+    {
+        // The band's reach grows from 0.05 to 0.22 of the shorter side; the corners' glow always reaches 0.12.
+        Assert.Equal(band, SideDamageFxUI.EdgeBand(damage), 5);
     }
 
     [Fact]

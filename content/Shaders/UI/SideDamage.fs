@@ -2,7 +2,8 @@
 // The player's hurt glow: a band of the image tint along the screen's edges, deeper in the corners, that
 // grows inward and thickens with "_Damage" (0 none, 0.5 at no health left).
 // @skip-when-zero _Damage (at full health the full-screen pass is not drawn at all)
-// @edge-band 0.22 (the band reaches at most 0.22 of the shorter side inwards, the corners' glow 0.12: the middle stays clear)
+// @edge-band 0.22 from _EdgeBand (the band reaches at most 0.22 of the shorter side inwards, the corners' glow 0.12: the
+// middle stays clear; "_EdgeBand" says how far this strength reaches, see SideDamageFxUI)
 in vec2 fragTexCoord;
 in vec4 fragColor;
 

@@ -30,6 +30,7 @@ internal sealed class PictureAtlas : IDisposable
     private RenderTexture2D _page;
     private RenderTexture2D _scratch;
     private Shader _straighten;
+    private byte[] _readBack = [];
 
     private struct Shelf
     {
@@ -125,10 +126,15 @@ internal sealed class PictureAtlas : IDisposable
         Rl.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    /// <summary>Finishes the picture: back to straight alpha, so it goes down with the interface's usual blending.</summary>
-    public void EndPicture(UiPainter painter, Rectangle slot)
+    /// <summary>
+    /// Finishes the picture: back to straight alpha, so it goes down with the interface's usual blending. Returns
+    /// the part of the slot that holds anything (origin at the slot's top-left; empty when nothing was drawn): a
+    /// software renderer shades and blends every pixel of a quad, clear margins too, so only that part is laid down.
+    /// </summary>
+    public Rectangle EndPicture(UiPainter painter, Rectangle slot)
     {
         Rl.EndBlendMode();
+        var ink = ReadInk((int)slot.Width, (int)slot.Height);
         Rl.EndTextureMode();
         Rl.BeginTextureMode(_page);
         Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
@@ -139,6 +145,48 @@ internal sealed class PictureAtlas : IDisposable
         Rl.EndShaderMode();
         Rl.EndBlendMode();
         Rl.EndTextureMode();
+        return ink;
+    }
+
+    /// <summary>Where the picture just drawn at the scratch page's top-left is not clear; all of it when the page cannot be read.</summary>
+    private Rectangle ReadInk(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var bytes = width * height * 4;
+        if (_readBack.Length < bytes) _readBack = new byte[bytes];
+        var pixels = _readBack.AsSpan(0, bytes);
+        // The picture's top row is the page's last GL row.
+        if (!NativeGl.ReadPixels(0, MaxPictureSide - height, width, height, pixels)) return new Rectangle(0, 0, width, height);
+        return InkBounds(pixels, width, height);
+    }
+
+    /// <summary>
+    /// The smallest rectangle (y down from the top row) outside which every pixel's alpha is 0, of RGBA rows stored
+    /// bottom row first as GL reads them; empty when all are clear.
+    /// </summary>
+    internal static Rectangle InkBounds(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        int left = width, right = -1, top = height, bottom = -1;
+        for (var row = 0; row < height; row++)
+        {
+            var line = rgba.Slice(row * width * 4, width * 4);
+            var first = -1;
+            for (var x = 0; x < width; x++)
+            {
+                if (line[(x * 4) + 3] == 0) continue;
+                first = x;
+                break;
+            }
+            if (first < 0) continue;
+            var last = width - 1;
+            while (line[(last * 4) + 3] == 0) last--;
+            var y = height - 1 - row;
+            left = Math.Min(left, first);
+            right = Math.Max(right, last);
+            top = Math.Min(top, y);
+            bottom = Math.Max(bottom, y);
+        }
+        return right < 0 ? default : new Rectangle(left, top, right - left + 1, bottom - top + 1);
     }
 
     /// <summary>Lays the picture in <paramref name="slot"/> down with its top-left at <paramref name="at"/> (whole pixels).</summary>

@@ -62,8 +62,13 @@ internal abstract class PictureCache<TKey>(UiPainter painter, PictureAtlas atlas
         }
         if (_entries.Count >= maxPictures || !Measure(key, out var w, out var h, out var anchor)) return;
         if (!Atlas.TryPlace(w, h, frame, out var slot, out var space)) return;
-        Render(key, slot, anchor);
-        _entries[key] = new Entry { Slot = slot, Space = space, Anchor = anchor, LastSeen = frame, Generation = Atlas.Generation };
+        // Only the part that holds anything is laid down, moved as far as it lies from the picture's corner.
+        var ink = Render(key, slot, anchor);
+        _entries[key] = new Entry
+        {
+            Slot = new Rectangle(slot.X + ink.X, slot.Y + ink.Y, ink.Width, ink.Height), Space = space,
+            Anchor = anchor - new Vector2(ink.X, ink.Y), LastSeen = frame, Generation = Atlas.Generation,
+        };
     }
 
     /// <summary>Lays the drawing's picture down with its anchor at <paramref name="at"/> (whole pixels); false when it has none.</summary>
@@ -110,11 +115,11 @@ internal abstract class PictureCache<TKey>(UiPainter painter, PictureAtlas atlas
     /// <summary>Draws the drawing with its whole-pixel anchor at <paramref name="anchor"/>.</summary>
     protected abstract void DrawContent(in TKey key, Vector2 anchor);
 
-    /// <summary>Draws the picture into its slot on the atlas.</summary>
-    protected virtual void Render(in TKey key, Rectangle slot, Vector2 anchor)
+    /// <summary>Draws the picture into its slot on the atlas; returns the part of it that is not clear (origin at the slot's corner).</summary>
+    protected virtual Rectangle Render(in TKey key, Rectangle slot, Vector2 anchor)
     {
         Atlas.BeginPicture(slot);
         DrawContent(key, anchor);
-        Atlas.EndPicture(Painter, slot);
+        return Atlas.EndPicture(Painter, slot);
     }
 }

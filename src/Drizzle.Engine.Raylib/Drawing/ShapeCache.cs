@@ -36,13 +36,19 @@ internal sealed class ShapeCache(UiPainter painter, PictureAtlas atlas) : Pictur
         new(new Vector2(rect.Width, rect.Height), new Vector2(rect.X - MathF.Floor(rect.X), rect.Y - MathF.Floor(rect.Y)),
             cornerRadius, fill, bottomFill, outlineWidth, outlineColour, shadowOffset, shadowColour, horizontalFill, radialFill);
 
-    /// <summary>Draws the shape at <paramref name="rect"/> (made from the same key), from its picture when it has one.</summary>
+    /// <summary>
+    /// Draws the shape at <paramref name="rect"/> (made from the same key), from its picture when it has one; a shape
+    /// with nothing to show (a hidden screen's, faded out) costs no outline points at all.
+    /// </summary>
     public void Draw(in Key key, Rectangle rect)
     {
-        if (!TryLay(key, new Vector2(MathF.Floor(rect.X), MathF.Floor(rect.Y)))) DrawShape(key, rect);
+        if (Shows(key) && !TryLay(key, new Vector2(MathF.Floor(rect.X), MathF.Floor(rect.Y)))) DrawShape(key, rect);
     }
 
-    protected override bool Cacheable(in Key key) =>
+    protected override bool Cacheable(in Key key) => Shows(key);
+
+    /// <summary>Whether <see cref="UiPainter.DrawRoundedRect"/> draws anything for it: some size, and a fill, outline or shadow not clear.</summary>
+    internal static bool Shows(in Key key) =>
         key.Size.X > 0f && key.Size.Y > 0f
         && ((key.HorizontalFill > 0f && key.RadialFill > 0f && (key.Fill.A > 0 || key.BottomFill is { A: > 0 }))
             || (key.OutlineWidth > 0f && key.OutlineColour.A > 0) || key.ShadowColour.A > 0);
