@@ -31,6 +31,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Light> _lights = [];
     private readonly List<(MeshRenderer Renderer, EngineMesh Mesh)> _silhouetted = [];
+    private readonly List<(float Size, int Index, MeshRenderer Renderer, EngineMesh Mesh)> _held = [];
     private readonly EngineMaterial _silhouette = new(ShaderSources.SilhouetteShader) { Name = "Silhouette" };
     private long _frame;
     // Stamps of the views drawn (each camera's pass its own, below zero so never a frame's number): a shader sets
@@ -155,8 +156,9 @@ internal sealed class SceneRenderer : IDisposable
             var mesh = r.MeshAt(pixels);
             // Those that show through go last, once everything that can hide them is in the depth buffer.
             if (r.SilhouetteColor.a > 0f) _silhouetted.Add((r, mesh));
-            else DrawRenderer(r, mesh, contentRoot, world.Log, lighting);
+            else if (!HoldBack(r, mesh, i, contentRoot, world.Log, lighting)) DrawRenderer(r, mesh, contentRoot, world.Log, lighting);
         }
+        DrawHeld(contentRoot, world.Log, lighting);
         if (_silhouetted.Count > 0) DrawSilhouettes(contentRoot, world.Log, lighting);
         for (var i = 0; i < _silhouetted.Count; i++) DrawRenderer(_silhouetted[i].Renderer, _silhouetted[i].Mesh, contentRoot, world.Log, lighting);
         _silhouetted.Clear();
@@ -173,6 +175,41 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         EndMode3D();
+    }
+
+    /// <summary>
+    /// Opaque meshes of a shader of their own (the costly ones: paint surfaces) wait until the plain ones are drawn,
+    /// and then go smallest first, so the ground (a stage's largest pieces) comes last: software GL tests depth
+    /// before it runs a fragment shader, and skips the surface shader under whatever stands on the ground. True when
+    /// <paramref name="r"/> was held; something see-through draws the held first, as it blends over what is behind.
+    /// Only where two such surfaces lie exactly flush does the order change which shows: a pixel along a seam.
+    /// </summary>
+    private bool HoldBack(MeshRenderer r, EngineMesh mesh, int index, string? contentRoot, GameLog log, in SceneLighting lighting)
+    {
+        var opaque = true;
+        var own = false;
+        var slots = r.SharedMaterials;
+        for (var s = 0; s < slots.Length; s++)
+        {
+            if (slots[s] is not { } m) continue;
+            opaque &= ToRl(m.Color).A == 255;
+            own |= m.ShaderName != ShaderSources.DefaultShader;
+        }
+        if (opaque && own)
+        {
+            _held.Add((Frustum.WorldExtents(r.Mesh.Bounds, r.Transform.WorldMatrix).LengthSquared(), index, r, mesh));
+            return true;
+        }
+        if (!opaque) DrawHeld(contentRoot, log, lighting);
+        return false;
+    }
+
+    private void DrawHeld(string? contentRoot, GameLog log, in SceneLighting lighting)
+    {
+        if (_held.Count == 0) return;
+        _held.Sort(static (a, b) => a.Size != b.Size ? a.Size.CompareTo(b.Size) : a.Index.CompareTo(b.Index));
+        for (var i = 0; i < _held.Count; i++) DrawRenderer(_held[i].Renderer, _held[i].Mesh, contentRoot, log, lighting);
+        _held.Clear();
     }
 
     private void DrawRenderer(MeshRenderer r, EngineMesh mesh, string? contentRoot, GameLog log, in SceneLighting lighting)
@@ -322,12 +359,7 @@ internal readonly struct Frustum
         pixels = float.PositiveInfinity;
         if (!_enabled) return true;
         var centre = Vector3.Transform(bounds.Center, world) - _eye;
-        var e = bounds.Extents;
-        // Extents of the box turned into world axes (row-vector matrices: row i is local axis i).
-        var extents = new Vector3(
-            (MathF.Abs(world.M11) * e.X) + (MathF.Abs(world.M21) * e.Y) + (MathF.Abs(world.M31) * e.Z),
-            (MathF.Abs(world.M12) * e.X) + (MathF.Abs(world.M22) * e.Y) + (MathF.Abs(world.M32) * e.Z),
-            (MathF.Abs(world.M13) * e.X) + (MathF.Abs(world.M23) * e.Y) + (MathF.Abs(world.M33) * e.Z));
+        var extents = WorldExtents(bounds, world);
         // The box's diagonal seen at the distance of its middle; anything reaching the eye counts as near.
         var depth = Vector3.Dot(_forward, centre);
         var diagonal = 2f * extents.Length();
@@ -338,6 +370,17 @@ internal readonly struct Frustum
             && Inside(_bottom, centre, extents, 0f)
             && Inside(_left, centre, extents, 0f)
             && Inside(_right, centre, extents, 0f);
+    }
+
+    /// <summary>Half the size of the world-axis box around local bounds placed by <paramref name="world"/>.</summary>
+    public static Vector3 WorldExtents(in Drizzle.Engine.Rendering.MeshBounds bounds, in Matrix4x4 world)
+    {
+        // Row-vector matrices: row i is local axis i.
+        var e = bounds.Extents;
+        return new Vector3(
+            (MathF.Abs(world.M11) * e.X) + (MathF.Abs(world.M21) * e.Y) + (MathF.Abs(world.M31) * e.Z),
+            (MathF.Abs(world.M12) * e.X) + (MathF.Abs(world.M22) * e.Y) + (MathF.Abs(world.M32) * e.Z),
+            (MathF.Abs(world.M13) * e.X) + (MathF.Abs(world.M23) * e.Y) + (MathF.Abs(world.M33) * e.Z));
     }
 
     private static bool Inside(Vector3 normal, Vector3 centre, Vector3 extents, float offset) =>
