@@ -178,30 +178,25 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Opaque meshes of a shader of their own (the costly ones: paint surfaces) wait until the plain ones are drawn,
-    /// and then go smallest first, so the ground (a stage's largest pieces) comes last: software GL tests depth
-    /// before it runs a fragment shader, and skips the surface shader under whatever stands on the ground. True when
-    /// <paramref name="r"/> was held; something see-through draws the held first, as it blends over what is behind.
-    /// Only where two such surfaces lie exactly flush does the order change which shows: a pixel along a seam.
+    /// Opaque meshes wait until the pass's end and then go smallest first, so the ground (a stage's largest pieces,
+    /// with the costliest shader) comes after what stands on it, and a backdrop's plain under the stage after both:
+    /// software GL tests depth before it runs a fragment shader, so it skips the shading of whatever is covered. True
+    /// when <paramref name="r"/> was held; something see-through draws the held first, as it blends over what is behind.
+    /// Only where two surfaces lie exactly flush does the order change which shows: a pixel along a seam.
     /// </summary>
     private bool HoldBack(MeshRenderer r, EngineMesh mesh, int index, string? contentRoot, GameLog log, in SceneLighting lighting)
     {
-        var opaque = true;
-        var own = false;
         var slots = r.SharedMaterials;
         for (var s = 0; s < slots.Length; s++)
         {
-            if (slots[s] is not { } m) continue;
-            opaque &= ToRl(m.Color).A == 255;
-            own |= m.ShaderName != ShaderSources.DefaultShader;
+            if (slots[s] is { } m && ToRl(m.Color).A < 255)
+            {
+                DrawHeld(contentRoot, log, lighting);
+                return false;
+            }
         }
-        if (opaque && own)
-        {
-            _held.Add((Frustum.WorldExtents(r.Mesh.Bounds, r.Transform.WorldMatrix).LengthSquared(), index, r, mesh));
-            return true;
-        }
-        if (!opaque) DrawHeld(contentRoot, log, lighting);
-        return false;
+        _held.Add((Frustum.WorldExtents(r.Mesh.Bounds, r.Transform.WorldMatrix).LengthSquared(), index, r, mesh));
+        return true;
     }
 
     private void DrawHeld(string? contentRoot, GameLog log, in SceneLighting lighting)
