@@ -178,11 +178,11 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Opaque meshes wait until the pass's end and then go smallest first, so the ground (a stage's largest pieces,
-    /// with the costliest shader) comes after what stands on it, and a backdrop's plain under the stage after both:
-    /// software GL tests depth before it runs a fragment shader, so it skips the shading of whatever is covered. True
-    /// when <paramref name="r"/> was held; something see-through draws the held first, as it blends over what is behind.
-    /// Only where two surfaces lie exactly flush does the order change which shows: a pixel along a seam.
+    /// Opaque meshes wait until the pass's end and then go smallest first (roughly front to back): a floor comes after
+    /// what stands on it, and a wider plain under the floor after both. Software GL tests depth before it runs a
+    /// fragment shader, so it skips the shading of whatever is covered. True when <paramref name="r"/> was held;
+    /// something see-through draws the held first, as it blends over what is behind it. Only where two surfaces meet
+    /// at exactly equal depth (a seam, a foot on the floor) does the order change which shows: a pixel on that line.
     /// </summary>
     private bool HoldBack(MeshRenderer r, EngineMesh mesh, int index, string? contentRoot, GameLog log, in SceneLighting lighting)
     {
