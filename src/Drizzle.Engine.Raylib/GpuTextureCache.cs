@@ -70,23 +70,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
             Rl.SetTextureWrap(e.Texture, ToWrap(e.Wrap));
             FullUploads++;
         }
-        else if (e.Version != texture.Version)
-        {
-            var raw = texture.GetRawData();
-            var rowBytes = texture.Width * texture.BytesPerTexel;
-            if (texture.TryTakeDirtyRows(out var first, out var last) && (first > 0 || last < texture.Height - 1))
-            {
-                var rows = last - first + 1;
-                Rl.UpdateTextureRec(e.Texture, new Rectangle(0, first, texture.Width, rows), raw.Slice(first * rowBytes, rows * rowBytes));
-                RowUploads++;
-            }
-            else
-            {
-                Rl.UpdateTexture(e.Texture, raw);
-                FullUploads++;
-            }
-            e.Version = texture.Version;
-        }
+        else if (e.Version != texture.Version) Update(texture, e);
         if (e.Filter != texture.FilterMode)
         {
             e.Filter = texture.FilterMode;
@@ -98,6 +82,37 @@ internal sealed unsafe class GpuTextureCache : IDisposable
             Rl.SetTextureWrap(e.Texture, ToWrap(e.Wrap));
         }
         return e.Texture;
+    }
+
+    /// <summary>
+    /// Uploads what changed in the textures drawn in <paramref name="lastFrame"/>, before anything of the new frame
+    /// is handed to the rasteriser: software GL makes an upload wait for the drawing in flight, and at the start of
+    /// a frame, after the last one's swap, there is none.
+    /// </summary>
+    public void UploadChanged(long lastFrame)
+    {
+        foreach (var (texture, e) in _entries)
+            if (e.LastUsed >= lastFrame && e.Version != texture.Version && e.Texture.Id != 0
+                && e.Texture.Width == texture.Width && e.Texture.Height == texture.Height && e.Format == texture.Format)
+                Update(texture, e);
+    }
+
+    private void Update(EngineTexture texture, Entry e)
+    {
+        var raw = texture.GetRawData();
+        var rowBytes = texture.Width * texture.BytesPerTexel;
+        if (texture.TryTakeDirtyRows(out var first, out var last) && (first > 0 || last < texture.Height - 1))
+        {
+            var rows = last - first + 1;
+            Rl.UpdateTextureRec(e.Texture, new Rectangle(0, first, texture.Width, rows), raw.Slice(first * rowBytes, rows * rowBytes));
+            RowUploads++;
+        }
+        else
+        {
+            Rl.UpdateTexture(e.Texture, raw);
+            FullUploads++;
+        }
+        e.Version = texture.Version;
     }
 
     public void Sweep(long frame)

@@ -33,6 +33,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer Renderer, EngineMesh Mesh)> _silhouetted = [];
     private readonly List<(float Size, int Index, MeshRenderer Renderer, EngineMesh Mesh)> _held = [];
     private readonly EngineMaterial _silhouette = new(ShaderSources.SilhouetteShader) { Name = "Silhouette" };
+    private readonly Occluders _occluders = new();
+    private readonly List<MeshRenderer> _hideable = [];
     private long _frame;
     // Stamps of the views drawn (each camera's pass its own, below zero so never a frame's number): a shader sets
     // a view's light, eye and fog once, and again for the next view even within the same frame.
@@ -78,6 +80,7 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public void DrawCameraTargets(World world)
     {
+        _textures.UploadChanged(_frame);
         _targetCameras.Clear();
         world.Scene.FindAll(_targetCameras);
         for (var i = 0; i < _targetCameras.Count; i++)
@@ -145,6 +148,7 @@ internal sealed class SceneRenderer : IDisposable
         var frustum = camera.Orthographic
             ? Frustum.None
             : new Frustum(position, t.Forward, t.Up, t.Right, camera.FieldOfView, width, height, camera.NearClip, camera.FarClip);
+        _occluders.Begin(!camera.Orthographic, position, t.Forward, t.Up, t.Right, camera.FieldOfView, height);
         _renderers.Clear();
         _silhouetted.Clear();
         world.Scene.FindAll(_renderers);
@@ -156,7 +160,11 @@ internal sealed class SceneRenderer : IDisposable
             var mesh = r.MeshAt(pixels);
             // Those that show through go last, once everything that can hide them is in the depth buffer.
             if (r.SilhouetteColor.a > 0f) _silhouetted.Add((r, mesh));
-            else if (!HoldBack(r, mesh, i, contentRoot, world.Log, lighting)) DrawRenderer(r, mesh, contentRoot, world.Log, lighting);
+            else
+            {
+                _occluders.Add(mesh, r.Transform.WorldMatrix);
+                if (!HoldBack(r, mesh, i, contentRoot, world.Log, lighting)) DrawRenderer(r, mesh, contentRoot, world.Log, lighting);
+            }
         }
         DrawHeld(contentRoot, world.Log, lighting);
         if (_silhouetted.Count > 0) DrawSilhouettes(contentRoot, world.Log, lighting);
@@ -195,7 +203,7 @@ internal sealed class SceneRenderer : IDisposable
                 return false;
             }
         }
-        _held.Add((Frustum.WorldExtents(r.Mesh.Bounds, r.Transform.WorldMatrix).LengthSquared(), index, r, mesh));
+        _held.Add((Occluders.WorldBox(r.Mesh.Bounds, r.Transform.WorldMatrix).Extents.LengthSquared(), index, r, mesh));
         return true;
     }
 
@@ -234,16 +242,24 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     private void DrawSilhouettes(string? contentRoot, GameLog log, in SceneLighting lighting)
     {
+        // A flat shape needs no detail: the coarse mesh whatever the size, if there is one. Only where something
+        // drawn could stand in front of it.
+        _hideable.Clear();
+        for (var i = 0; i < _silhouetted.Count; i++)
+        {
+            var r = _silhouetted[i].Renderer;
+            if (_occluders.MayHide((r.CoarseMesh ?? r.Mesh).Bounds, r.Transform.WorldMatrix)) _hideable.Add(r);
+        }
+        if (_hideable.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         SetBlending(true);
         if (!NativeGl.DepthFunc(NativeGl.Greater)) return;
         Rlgl.DisableDepthMask();
         var shader = _shaders.Get(ShaderSources.SilhouetteShader, contentRoot, log);
         shader.PrepareFrame(_view, lighting);
-        for (var i = 0; i < _silhouetted.Count; i++)
+        for (var i = 0; i < _hideable.Count; i++)
         {
-            // A flat shape needs no detail: the coarse mesh whatever the size, if there is one.
-            var r = _silhouetted[i].Renderer;
+            var r = _hideable[i];
             var parts = _meshes.Get(r.CoarseMesh ?? r.Mesh, _frame);
             var model = Matrix4x4.Transpose(r.Transform.WorldMatrix);
             _silhouette.Color = r.SilhouetteColor;
@@ -255,6 +271,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         NativeGl.DepthFunc(NativeGl.LessOrEqual);
+        _hideable.Clear();
     }
 
     /// <summary>Switches colour blending (immediate GL state: flush the batch before a change that reaches batched drawing).</summary>
@@ -353,8 +370,8 @@ internal readonly struct Frustum
     {
         pixels = float.PositiveInfinity;
         if (!_enabled) return true;
-        var centre = Vector3.Transform(bounds.Center, world) - _eye;
-        var extents = WorldExtents(bounds, world);
+        var (middle, extents) = Occluders.WorldBox(bounds, world);
+        var centre = middle - _eye;
         // The box's diagonal seen at the distance of its middle; anything reaching the eye counts as near.
         var depth = Vector3.Dot(_forward, centre);
         var diagonal = 2f * extents.Length();
@@ -365,17 +382,6 @@ internal readonly struct Frustum
             && Inside(_bottom, centre, extents, 0f)
             && Inside(_left, centre, extents, 0f)
             && Inside(_right, centre, extents, 0f);
-    }
-
-    /// <summary>Half the size of the world-axis box around local bounds placed by <paramref name="world"/>.</summary>
-    public static Vector3 WorldExtents(in Drizzle.Engine.Rendering.MeshBounds bounds, in Matrix4x4 world)
-    {
-        // Row-vector matrices: row i is local axis i.
-        var e = bounds.Extents;
-        return new Vector3(
-            (MathF.Abs(world.M11) * e.X) + (MathF.Abs(world.M21) * e.Y) + (MathF.Abs(world.M31) * e.Z),
-            (MathF.Abs(world.M12) * e.X) + (MathF.Abs(world.M22) * e.Y) + (MathF.Abs(world.M32) * e.Z),
-            (MathF.Abs(world.M13) * e.X) + (MathF.Abs(world.M23) * e.Y) + (MathF.Abs(world.M33) * e.Z));
     }
 
     private static bool Inside(Vector3 normal, Vector3 centre, Vector3 extents, float offset) =>

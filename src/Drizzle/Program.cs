@@ -29,6 +29,7 @@ if (!options.Headless && !RaylibHost.HasDisplay())
     Console.Error.WriteLine("Drizzle: no display: use --headless or a virtual display");
     return 1;
 }
+Precompile.OptimisedMethodsInBackground(typeof(World).Assembly, typeof(DrizzleGame).Assembly);
 
 var saveDir = options.SaveDir ?? DefaultSaveDir();
 FileLoggerProvider logFile;
