@@ -42,7 +42,8 @@ internal sealed unsafe partial class GpuShader : IDisposable
     private readonly int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locViewPos;
     private readonly int _locGlossiness, _locEmission, _locRimColor, _locRimStrength, _locFogColor, _locFogStart, _locFogEnd;
     private RlMaterial _material;
-    private long _frameStamp = -1;
+    // No stamp a caller uses (frames count up from one, views down from minus one), so the first call always sends.
+    private long _frameStamp = long.MinValue;
     private long _boundFrame = -1;
     private EngineMaterial? _boundMaterial;
     private float _boundGlossiness;

@@ -31,6 +31,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Light> _lights = [];
     private readonly List<(MeshRenderer Renderer, EngineMesh Mesh)> _silhouetted = [];
+    private readonly List<(float Size, int Index, MeshRenderer Renderer, EngineMesh Mesh)> _held = [];
     private readonly EngineMaterial _silhouette = new(ShaderSources.SilhouetteShader) { Name = "Silhouette" };
     private readonly Occluders _occluders = new();
     private readonly List<MeshRenderer> _hideable = [];
@@ -162,9 +163,10 @@ internal sealed class SceneRenderer : IDisposable
             else
             {
                 _occluders.Add(mesh, r.Transform.WorldMatrix);
-                DrawRenderer(r, mesh, contentRoot, world.Log, lighting);
+                if (!HoldBack(r, mesh, i, contentRoot, world.Log, lighting)) DrawRenderer(r, mesh, contentRoot, world.Log, lighting);
             }
         }
+        DrawHeld(contentRoot, world.Log, lighting);
         if (_silhouetted.Count > 0) DrawSilhouettes(contentRoot, world.Log, lighting);
         for (var i = 0; i < _silhouetted.Count; i++) DrawRenderer(_silhouetted[i].Renderer, _silhouetted[i].Mesh, contentRoot, world.Log, lighting);
         _silhouetted.Clear();
@@ -181,6 +183,36 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         EndMode3D();
+    }
+
+    /// <summary>
+    /// Opaque meshes wait until the pass's end and then go smallest first (roughly front to back): a floor comes after
+    /// what stands on it, and a wider plain under the floor after both. Software GL tests depth before it runs a
+    /// fragment shader, so it skips the shading of whatever is covered. True when <paramref name="r"/> was held;
+    /// something see-through draws the held first, as it blends over what is behind it. Only where two surfaces meet
+    /// at exactly equal depth (a seam, a foot on the floor) does the order change which shows: a pixel on that line.
+    /// </summary>
+    private bool HoldBack(MeshRenderer r, EngineMesh mesh, int index, string? contentRoot, GameLog log, in SceneLighting lighting)
+    {
+        var slots = r.SharedMaterials;
+        for (var s = 0; s < slots.Length; s++)
+        {
+            if (slots[s] is { } m && ToRl(m.Color).A < 255)
+            {
+                DrawHeld(contentRoot, log, lighting);
+                return false;
+            }
+        }
+        _held.Add((Occluders.WorldBox(r.Mesh.Bounds, r.Transform.WorldMatrix).Extents.LengthSquared(), index, r, mesh));
+        return true;
+    }
+
+    private void DrawHeld(string? contentRoot, GameLog log, in SceneLighting lighting)
+    {
+        if (_held.Count == 0) return;
+        _held.Sort(static (a, b) => a.Size != b.Size ? a.Size.CompareTo(b.Size) : a.Index.CompareTo(b.Index));
+        for (var i = 0; i < _held.Count; i++) DrawRenderer(_held[i].Renderer, _held[i].Mesh, contentRoot, log, lighting);
+        _held.Clear();
     }
 
     private void DrawRenderer(MeshRenderer r, EngineMesh mesh, string? contentRoot, GameLog log, in SceneLighting lighting)

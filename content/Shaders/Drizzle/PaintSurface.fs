@@ -19,18 +19,14 @@ const vec4 fallbackColors[12] = vec4[12](
     vec4(0.361, 0.796, 1.000, 1.0), vec4(0.541, 0.169, 0.886, 1.0), vec4(1.000, 0.549, 0.102, 1.0),
     vec4(0.557, 0.584, 0.624, 1.0), vec4(0.722, 0.949, 0.227, 1.0), vec4(0.239, 0.961, 0.769, 1.0));
 
-// One colour through the four bilinear taps half a texel apart on the diagonals, in the order
-// (-,-), (+,-), (-,+), (+,+): how much of each tap's texels it holds. The rows are the colours of the
-// 3 x 3 texels under the taps (bottom first, left to right); f is where the first tap falls between texels.
-vec4 taps(float id, vec3 row0, vec3 row1, vec3 row2, vec2 f)
+// How much of each of the four bilinear taps half a texel apart on the diagonals, in the order (-,-), (+,-),
+// (-,+), (+,+), one colour holds. e0..e2 say which of the 3 x 3 texels under the taps (bottom row first, left to
+// right) are that colour; f is where the first tap falls between texels.
+vec4 taps(vec3 e0, vec3 e1, vec3 e2, vec2 f)
 {
-    float real = step(0.5, id);
-    vec3 e0 = vec3(equal(row0, vec3(id))) * real;
-    vec3 e1 = vec3(equal(row1, vec3(id))) * real;
-    vec3 e2 = vec3(equal(row2, vec3(id))) * real;
-    vec3 left = vec3(mix(e0.x, e0.y, f.x), mix(e1.x, e1.y, f.x), mix(e2.x, e2.y, f.x));
-    vec3 right = vec3(mix(e0.y, e0.z, f.x), mix(e1.y, e1.z, f.x), mix(e2.y, e2.z, f.x));
-    return vec4(mix(left.x, left.y, f.y), mix(right.x, right.y, f.y), mix(left.y, left.z, f.y), mix(right.y, right.z, f.y));
+    vec3 left = mix(vec3(e0.x, e1.x, e2.x), vec3(e0.y, e1.y, e2.y), f.x);
+    vec3 right = mix(vec3(e0.y, e1.y, e2.y), vec3(e0.z, e1.z, e2.z), f.x);
+    return mix(vec4(left.x, right.x, left.y, right.y), vec4(left.y, right.y, left.z, right.z), f.y);
 }
 
 void main()
@@ -53,38 +49,32 @@ void main()
     vec3 row1 = vec3(q00.z, q00.w, q20.z);
     vec3 row2 = vec3(q02.x, q02.y, q22.x);
 
-    vec2 best;
-    vec4 tapMax;
+    // The colours that can lead: those of the four texels nearest the point (a colour only in the outer ring
+    // weighs under one half). Inside one colour, as most of the surface is, they are all the same. Bare texels
+    // (id 0) hold nothing: they read -2 here, which no colour matches.
     float centre = row1.y;
-    if (all(equal(row0, vec3(centre))) && all(equal(row1, vec3(centre))) && all(equal(row2, vec3(centre))))
-    {
-        // Inside one colour, or on bare ground, as most of the surface is: nothing to weigh.
-        best = vec2(step(0.5, centre), centre);
-        tapMax = vec4(best.x);
-    }
-    else
-    {
-        // The colours that can lead: those of the four texels nearest the point (a colour only in the outer
-        // ring weighs under one half).
-        vec3 nearRow = f.y < 0.5 ? row0 : row2;
-        float kx = f.x < 0.5 ? row1.x : row1.z;
-        float kxy = f.x < 0.5 ? nearRow.x : nearRow.z;
-        vec4 t = taps(centre, row0, row1, row2, f);
-        tapMax = t;
-        best = vec2(dot(t, vec4(0.25)), centre);
-        t = taps(kx, row0, row1, row2, f);
-        tapMax = max(tapMax, t);
-        float share = dot(t, vec4(0.25));
-        if (share > best.x) best = vec2(share, kx);
-        t = taps(nearRow.y, row0, row1, row2, f);
-        tapMax = max(tapMax, t);
-        share = dot(t, vec4(0.25));
-        if (share > best.x) best = vec2(share, nearRow.y);
-        t = taps(kxy, row0, row1, row2, f);
-        tapMax = max(tapMax, t);
-        share = dot(t, vec4(0.25));
-        if (share > best.x) best = vec2(share, kxy);
-    }
+    vec3 nearRow = f.y < 0.5 ? row0 : row2;
+    float kx = f.x < 0.5 ? row1.x : row1.z;
+    float ky = nearRow.y;
+    float kxy = f.x < 0.5 ? nearRow.x : nearRow.z;
+    vec3 r0 = row0 - step(row0, vec3(0.5)) * 2.0;
+    vec3 r1 = row1 - step(row1, vec3(0.5)) * 2.0;
+    vec3 r2 = row2 - step(row2, vec3(0.5)) * 2.0;
+    vec4 t = taps(vec3(equal(r0, vec3(centre))), vec3(equal(r1, vec3(centre))), vec3(equal(r2, vec3(centre))), f);
+    vec4 tapMax = t;
+    vec2 best = vec2(dot(t, vec4(0.25)), centre);
+    t = taps(vec3(equal(r0, vec3(kx))), vec3(equal(r1, vec3(kx))), vec3(equal(r2, vec3(kx))), f);
+    tapMax = max(tapMax, t);
+    float share = dot(t, vec4(0.25));
+    if (share > best.x) best = vec2(share, kx);
+    t = taps(vec3(equal(r0, vec3(ky))), vec3(equal(r1, vec3(ky))), vec3(equal(r2, vec3(ky))), f);
+    tapMax = max(tapMax, t);
+    share = dot(t, vec4(0.25));
+    if (share > best.x) best = vec2(share, ky);
+    t = taps(vec3(equal(r0, vec3(kxy))), vec3(equal(r1, vec3(kxy))), vec3(equal(r2, vec3(kxy))), f);
+    tapMax = max(tapMax, t);
+    share = dot(t, vec4(0.25));
+    if (share > best.x) best = vec2(share, kxy);
 
     float m = best.x;
     int channel = clamp(int(best.y + 0.5) - 1, 0, 11);
@@ -145,7 +135,10 @@ void main()
     float spec = toonHighlight(n, h, ndl, glossiness) * (1.0 - cover);
     // Paint: wetter than the surface; the tilted rim catches a soft glint, the middle a faint sheen.
     float ph = max(dot(pn, h), 0.0);
-    float glint = smoothstep(0.35, 0.75, pow(ph, 28.0)) * 0.75 + pow(ph, 6.0) * 0.12;
+    float ph2 = ph * ph;
+    float ph4 = ph2 * ph2;
+    float ph8 = ph4 * ph4;
+    float glint = smoothstep(0.35, 0.75, ph8 * ph8 * ph8 * ph4) * 0.75 + ph4 * ph2 * 0.12;
     spec += glint * cover * band(ndl, 0.05);
     col += lightColor * spec * 0.45;
 

@@ -96,8 +96,11 @@ public static class ToonShader
         // Soft shoulder instead of a hard clip, so bright paint keeps its hue in full sun; then distance fog.
         vec4 toonFinish(vec3 col, float dist)
         {
-            vec3 over = max(col - 0.86, 0.0);
-            col = min(col, 0.86) + 0.14 * (1.0 - exp(-over / 0.14));
+            // exp(-y) as 1 / (the first seven terms of exp(y)): within a tenth of a level of 255, and cheaper
+            // on a software renderer.
+            vec3 y = max(col - 0.86, 0.0) * (1.0 / 0.14);
+            vec3 e = 1.0 + y * (1.0 + y * (1.0 / 2.0 + y * (1.0 / 6.0 + y * (1.0 / 24.0 + y * (1.0 / 120.0 + y * (1.0 / 720.0))))));
+            col = min(col, 0.86) + 0.14 - 0.14 / e;
             float fog = smoothstep(fogStart, fogEnd, dist);
             return vec4(mix(col, fogColor, fog), colDiffuse.a);
         }
