@@ -55,7 +55,7 @@ log.LogInformation("Seed: {Seed}", options.Seed);
 // one, until something reads the paint): about a fifth off a match's wall time for a tenth more CPU. A
 // second helper gained little more time for twice the extra CPU.
 // It looks for the next batch a little before it sleeps: batches come a few a frame, each about as long as
-// a wake-up, and one queued while it slept was mostly run by the game thread itself (a tenth off a match).
+// a wake-up, and one queued while it slept was mostly run by the game thread itself (5-10 % off a match).
 if (options.Headless)
 {
     WorkerPool.Shared.HelperCount = 1;
