@@ -5,15 +5,18 @@ namespace Drizzle.Engine.Tests;
 public class WorkerPoolTests
 {
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(3)]
-    public void Every_queued_job_has_run_when_the_wait_returns_however_many_helpers(int helpers)
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(3, 0)]
+    [InlineData(1, 200)]
+    [InlineData(3, 200)]
+    public void Every_queued_job_has_run_when_the_wait_returns_however_many_helpers(int helpers, int idleSpinMicroseconds)
     {
-        var pool = new WorkerPool(helpers);
+        var pool = new WorkerPool(helpers) { IdleSpin = TimeSpan.FromMicroseconds(idleSpinMicroseconds) };
         var group = new JobGroup();
         var ran = new int[200];
-        // Rounds with pauses between them let the helpers fall asleep, so waking them is part of what is tested.
+        // Rounds with pauses between them let the helpers fall asleep (after looking for work a while, where they
+        // do), so waking them is part of what is tested.
         for (var round = 0; round < 4; round++)
         {
             for (var i = 0; i < ran.Length; i++) pool.Enqueue(group, state => Interlocked.Increment(ref ran[(int)state!]), i);

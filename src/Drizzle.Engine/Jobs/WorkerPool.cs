@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 namespace Drizzle.Engine.Jobs;
@@ -20,6 +21,7 @@ public sealed class WorkerPool
     private Thread[]? _threads;
     private int _queued;
     private int _sleeping;
+    private long _idleSpinTicks;
 
     public WorkerPool(int helpers) => _helperCount = Math.Max(0, helpers);
 
@@ -40,6 +42,21 @@ public sealed class WorkerPool
                 if (_threads is not null) throw new InvalidOperationException("the helpers of this pool are already running");
                 _helperCount = Math.Max(0, value);
             }
+        }
+    }
+
+    /// <summary>
+    /// How long a helper that runs out of work keeps looking for more before it sleeps; zero (the default)
+    /// sleeps at once. Waking a sleeping helper takes 15-30 us, as long as many a job: where jobs come a few
+    /// at a time in quick succession and the caller would otherwise run them itself, a short look pays.
+    /// </summary>
+    public TimeSpan IdleSpin
+    {
+        get => Stopwatch.GetElapsedTime(0, Volatile.Read(ref _idleSpinTicks));
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, TimeSpan.Zero);
+            Volatile.Write(ref _idleSpinTicks, (long)(value.TotalSeconds * Stopwatch.Frequency));
         }
     }
 
@@ -96,12 +113,28 @@ public sealed class WorkerPool
                 Execute(item);
                 continue;
             }
-            // Idle helpers sleep rather than spin: spinning ate about half the process's CPU headless, where the
+            if (WorkArrivesSoon()) continue;
+            // Idle helpers sleep rather than spin on: spinning ate about half the process's CPU headless, where the
             // game thread is busy with the rest of a frame most of the time.
             Interlocked.Increment(ref _sleeping);
             if (Volatile.Read(ref _queued) == 0) _wake.WaitOne();
             Interlocked.Decrement(ref _sleeping);
         }
+    }
+
+    /// <summary>Whether work is queued within <see cref="IdleSpin"/>.</summary>
+    private bool WorkArrivesSoon()
+    {
+        var ticks = Volatile.Read(ref _idleSpinTicks);
+        if (ticks == 0) return false;
+        var end = Stopwatch.GetTimestamp() + ticks;
+        do
+        {
+            Thread.SpinWait(20);
+            if (Volatile.Read(ref _queued) != 0) return true;
+        }
+        while (Stopwatch.GetTimestamp() < end);
+        return false;
     }
 
     /// <summary>Takes the oldest queued job, of <paramref name="group"/> only when one is given.</summary>
