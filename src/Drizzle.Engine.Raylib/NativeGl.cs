@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Drizzle.Engine.Raylib;
@@ -119,6 +120,14 @@ internal static partial class NativeGl
     }
 
     /// <summary>
+    /// How long a pass may go on being sent before <see cref="FlushIfDue"/> hands it over, in stopwatch ticks;
+    /// zero (on a graphics card) never.
+    /// </summary>
+    public static long FlushInterval { get; set; }
+
+    private static long s_lastFlush;
+
+    /// <summary>
     /// Hands the commands so far to the driver. Software GL (llvmpipe) only starts shading on a flush, so a flush
     /// between passes lets its threads fill pixels while the next pass is still being sent. Does nothing where
     /// the library is not found.
@@ -126,6 +135,7 @@ internal static partial class NativeGl
     public static void Flush()
     {
         if (s_missing) return;
+        s_lastFlush = Stopwatch.GetTimestamp();
         try
         {
             GlFlush();
@@ -134,5 +144,17 @@ internal static partial class NativeGl
         {
             s_missing = true;
         }
+    }
+
+    /// <summary>
+    /// Within a long pass, flushes (raylib's batch too) once <see cref="FlushInterval"/> has gone by since the last
+    /// flush: the rasteriser then shades the first part while the rest is still being sent, instead of all of it
+    /// at the next point that waits for the picture.
+    /// </summary>
+    public static void FlushIfDue()
+    {
+        if (FlushInterval == 0 || Stopwatch.GetTimestamp() - s_lastFlush < FlushInterval) return;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Flush();
     }
 }

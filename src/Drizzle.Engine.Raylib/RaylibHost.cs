@@ -48,6 +48,9 @@ public sealed class RaylibHost : IDisposable
         // rest of a frame, so it is asked for only where a card draws.
         var software = _software = NativeGl.IsSoftwareRenderer();
         if (!software) flags |= ConfigFlags.Msaa4xHint;
+        // A software renderer shades a pass only once it is flushed: the scene's meshes go over in parts a
+        // millisecond of sending apart, so its threads shade while the main thread sends the rest.
+        NativeGl.FlushInterval = software ? Stopwatch.Frequency / 1000 : 0;
         SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, options.Title);
         WatchDisplay();

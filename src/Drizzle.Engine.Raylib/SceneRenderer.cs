@@ -217,6 +217,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawRenderer(MeshRenderer r, EngineMesh mesh, string? contentRoot, GameLog log, in SceneLighting lighting)
     {
+        NativeGl.FlushIfDue();
         var parts = _meshes.Get(mesh, _frame);
         var slots = r.SharedMaterials;
         var n = Math.Min(parts.Length, slots.Length);

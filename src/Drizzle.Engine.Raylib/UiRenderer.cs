@@ -50,6 +50,8 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
     /// </summary>
     public void Prepare(IReadOnlyList<UiDrawItem> items)
     {
+        // Changed pictures (the live map) go up before the frame's drawing starts, as the scene's do.
+        _textures.UploadChanged(_frame);
         _frame++;
         _prepared = _frame;
         for (var i = 0; i < items.Count; i++)
