@@ -55,8 +55,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
             _entries[texture] = e;
         }
         e.LastUsed = frame;
-        var fresh = e.Texture.Id == 0 || e.Texture.Width != texture.Width || e.Texture.Height != texture.Height || e.Format != texture.Format;
-        if (fresh)
+        if (!Holds(e, texture))
         {
             if (e.Texture.Id != 0) Rl.UnloadTexture(e.Texture);
             var raw = texture.GetRawData();
@@ -92,10 +91,12 @@ internal sealed unsafe class GpuTextureCache : IDisposable
     public void UploadChanged(long lastFrame)
     {
         foreach (var (texture, e) in _entries)
-            if (e.LastUsed >= lastFrame && e.Version != texture.Version && e.Texture.Id != 0
-                && e.Texture.Width == texture.Width && e.Texture.Height == texture.Height && e.Format == texture.Format)
-                Update(texture, e);
+            if (e.LastUsed >= lastFrame && e.Version != texture.Version && Holds(e, texture)) Update(texture, e);
     }
+
+    // Whether the entry's GPU texture has the size and format to take the texture's data in place.
+    private static bool Holds(Entry e, EngineTexture texture) =>
+        e.Texture.Id != 0 && e.Texture.Width == texture.Width && e.Texture.Height == texture.Height && e.Format == texture.Format;
 
     private void Update(EngineTexture texture, Entry e)
     {
