@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Drizzle.Engine.Physics;
 using Drizzle.Engine.Scene;
 
@@ -63,6 +64,42 @@ public class ColliderGridTests
             if (round % 20 == 0) AssertSame(moved, rebuilt, a, b);
         }
         AssertSame(moved, rebuilt, a, b);
+    }
+
+    /// <summary>
+    /// A removed collider, whether its cell still stands (beside a collider that stays) or went back to the
+    /// spares, is no longer referred to by the grid, solid lists included: a torn-down level's colliders would
+    /// otherwise keep the whole level alive.
+    /// </summary>
+    [Fact]
+    public void TheGridKeepsNoRemovedCollider()
+    {
+        var grid = new ColliderGrid(2f);
+        var stays = Detached(new Vector3(0.5f), new Vector3(0.5f));
+        grid.Insert(stays);
+        var gone = InsertAndRemove(grid);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(gone, weak => Assert.False(weak.IsAlive));
+        Assert.Equal([stays], grid.Cell(0, 0, 0)!.Solid);
+    }
+
+    // Apart so that no local of the test holds the removed colliders.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference[] InsertAndRemove(ColliderGrid grid)
+    {
+        var beside = Detached(new Vector3(1f), new Vector3(0.5f));
+        var alone = Detached(new Vector3(9f), new Vector3(0.5f));
+        grid.Insert(beside);
+        grid.Insert(alone);
+        // Casts read the solid lists; these hold the colliders too.
+        Assert.Contains(beside, grid.Cell(0, 0, 0)!.Solid);
+        Assert.Contains(alone, grid.Cell(4, 4, 4)!.Solid);
+        grid.Remove(beside);
+        grid.Remove(alone);
+        Assert.Null(grid.Cell(4, 4, 4));
+        return [new WeakReference(beside), new WeakReference(alone)];
     }
 
     private static void AssertSame(ColliderGrid moved, ColliderGrid rebuilt, BoxCollider[] a, BoxCollider[] b)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Common;
 using Drizzle.Engine;
 using Drizzle.Engine.Scene;
@@ -94,6 +95,45 @@ public sealed class StageTests
         Assert.Equal(count, Tagged(game.World, TagName.spawnPoint).Count);
         // The player may have taken one point already; never more than the one stage holds.
         Assert.InRange(gm.spawnPoints.Count, count - 1, count);
+    }
+
+    /// <summary>
+    /// Once the next arena stands nothing refers to the one played before, its rivals and paint surfaces
+    /// included: each arena kept alive by a stale reference would lie beside the next one through a whole match.
+    /// </summary>
+    [Fact]
+    public void OnceTheNextStageStandsNothingKeepsThePlayedOne()
+    {
+        using var game = new GameWorld(new GameOptions { Autopilot = true });
+        game.StepUntil(() => game.Gm.StartFlg, 10f);
+        // Long enough for the autopilot, the rivals, the paint and the map to have taken hold of the arena.
+        game.StepSeconds(3f);
+        var played = Watch(game.Gm);
+
+        // Time up; the autopilot goes through the results to the next stage's title.
+        game.Gm.countTime = 0.1f;
+        game.StepUntil(() => game.Gm.EndFlg);
+        game.StepUntil(() => game.TitleIn, 40f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.All(played, p => Assert.False(p.Weak.IsAlive, p.What + " outlived its stage"));
+    }
+
+    // Apart so that no local of the test holds what it watches.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (string What, WeakReference Weak)[] Watch(GameManager gm)
+    {
+        var stage = Assert.Single(gm.stageRoot!.Children).SceneObject;
+        var surface = stage.GetComponentInChildren<PaintTarget>();
+        Assert.NotNull(surface);
+        return
+        [
+            ("the stage", new WeakReference(stage)),
+            ("a paint surface", new WeakReference(surface)),
+            ("a rival", new WeakReference(gm.enemyPlayers[0])),
+        ];
     }
 
     [Fact]

@@ -248,11 +248,19 @@ internal sealed class GridCell
         // The last collider takes the removed one's place, which may change the order of the solid ones.
         All[i] = All[^1];
         All.RemoveAt(All.Count - 1);
-        _solidStale = true;
+        MarkSolidStale();
         return true;
     }
 
-    public void TriggerChanged() => _solidStale = true;
+    public void TriggerChanged() => MarkSolidStale();
+
+    // A stale list is made again from All before it is read, so it is emptied at once: it must not keep a removed
+    // collider (and through it a whole torn-down level) alive, here or in a cell waiting among the spares.
+    private void MarkSolidStale()
+    {
+        _solid.Clear();
+        _solidStale = true;
+    }
 
     private void RefreshSolid()
     {

@@ -232,9 +232,6 @@ public sealed class GameManager : Component
         DeleteStage();
         yield return null;
 
-        // The old arena is gone: its textures and grids are freed now, in the frame that builds the next one
-        // anyway, instead of piling up match after match.
-        World.CollectReleasedMemory();
         SpawnStage(currentStage);
         ResetPlayer();
         PaintTarget.ClearAllPaint();
@@ -243,6 +240,10 @@ public sealed class GameManager : Component
         // One more frame for the fresh stage to settle before its paint is wiped a second time.
         yield return null;
         PaintTarget.ClearAllPaint();
+        // Only now does nothing refer to the old arena: the stage settings and the camera's bounds have moved on to
+        // the new one, and the rivals' per-frame watchers left a frame after the rivals. Collected here, what the
+        // old arena held does not lie beside the new one through the next match (its textures serve the new one).
+        World.CollectReleasedMemory();
     }
 
     /// <summary>Builds the arena of <paramref name="level"/> under the stage root: levels 1 to 15 cycle through the five small ones, later levels through the five large ones.</summary>

@@ -42,6 +42,9 @@ public sealed class ParticlePainter : Component
             var e = collisionEvents[i];
             PaintTarget.PaintObject(target, e.Intersection, e.Normal, brush);
         }
+        // Emptied again at once: a character's painter outlives the arena, and a hit kept until the next one would
+        // keep the torn-down arena alive through the collection at the rebuild.
+        collisionEvents.Clear();
         if (n > 0 && target.validTarget) QueuedArea.Add(brush, n, gimmick);
     }
 

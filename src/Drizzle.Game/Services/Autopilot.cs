@@ -369,6 +369,9 @@ public sealed class Autopilot : Component
     {
         _driving = false;
         _hasGoal = false;
+        // The gimmicks go with the arena: holding them would keep a torn-down arena alive.
+        _gimmick = null;
+        _unreachable = null;
         _grid = null;
         _movePoints.Clear();
         World.Actions.VirtualStick = Vector2.Zero;

@@ -134,6 +134,9 @@ public sealed class MapPicture
         Refresh();
     }
 
+    /// <summary>Lets go of the surfaces, which go with their arena: the picture stays as last painted until the next build.</summary>
+    public void Release() => _surfaces.Clear();
+
     /// <summary>Repaints the picture from the surfaces' paint as it stands (the same textures the tally reads).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Refresh()

@@ -68,6 +68,7 @@ public sealed class MapUI : Component
             // The saved switch is read as each match starts; the settings can change it in between.
             if (inMatch && SaveManager.instance is { } save) _visible = save.ShowMap;
             if (inMatch && _visible) Begin();
+            else if (!inMatch) _map.Release();
             root.SetActive(inMatch && _visible);
         }
         // Headless nobody sees the map: the picture stays as the match's start painted it, the dots unplaced.
