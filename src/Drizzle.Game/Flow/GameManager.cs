@@ -228,10 +228,14 @@ public sealed class GameManager : Component
         yield return null;
 
         spawnFlg = false;
+        var replacing = stageRoot is not null && stageRoot.Children.Count > 0;
         DeleteEnemy();
         DeleteStage();
         yield return null;
 
+        // The first build has no arena to let go of: start-up's leftovers are collected before it, so the
+        // collection does not copy the new arena as well.
+        if (!replacing) World.CollectReleasedMemory();
         SpawnStage(currentStage);
         ResetPlayer();
         PaintTarget.ClearAllPaint();
@@ -243,7 +247,7 @@ public sealed class GameManager : Component
         // Only now does nothing refer to the old arena: the stage settings and the camera's bounds have moved on to
         // the new one, and the rivals' per-frame watchers left a frame after the rivals. Collected here, what the
         // old arena held does not lie beside the new one through the next match (its textures serve the new one).
-        World.CollectReleasedMemory();
+        if (replacing) World.CollectReleasedMemory();
     }
 
     /// <summary>Builds the arena of <paramref name="level"/> under the stage root: levels 1 to 15 cycle through the five small ones, later levels through the five large ones.</summary>
