@@ -34,6 +34,7 @@ internal sealed class PictureAtlas : IDisposable
     // The batch of pictures drawn on the scratch page and not yet copied to the page: where on the scratch, where on the page.
     private readonly List<(Rectangle At, Rectangle Slot, IPicture Picture)> _pending = [];
     private Rows _scratchRows;
+    private (Rectangle At, Rectangle Slot) _open;
 
     /// <summary>Places rectangles left to right in rows on a square page, each row under the tallest of the one before.</summary>
     internal struct Rows
@@ -162,7 +163,7 @@ internal sealed class PictureAtlas : IDisposable
         Rl.BeginScissorMode((int)at.X, (int)at.Y, width, height);
         Rl.ClearBackground(new Color(0, 0, 0, 0));
         Rl.EndScissorMode();
-        _pending.Add((at, slot, null!));
+        _open = (at, slot);
         Rlgl.PushMatrix();
         Rlgl.Translatef(at.X, at.Y, 0f);
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
@@ -174,7 +175,7 @@ internal sealed class PictureAtlas : IDisposable
     {
         Rl.EndBlendMode();
         Rlgl.PopMatrix();
-        _pending[^1] = _pending[^1] with { Picture = picture };
+        _pending.Add((_open.At, _open.Slot, picture));
     }
 
     /// <summary>
