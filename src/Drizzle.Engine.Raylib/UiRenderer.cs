@@ -61,6 +61,7 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
             if (item.Graphic is UIText text && !string.IsNullOrEmpty(text.Text)) Texts.Prepare(TextKey(item, text), _frame);
             else if (item.Graphic is UIImage image && IsShape(image)) Shapes.Prepare(ShapeKey(item, image), _frame);
         }
+        _pictures.FinishPictures(_painter);
     }
 
     public void Draw(IReadOnlyList<UiDrawItem> items)

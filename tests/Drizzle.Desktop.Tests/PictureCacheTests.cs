@@ -38,11 +38,11 @@ public sealed class PictureCacheTests
 
         protected override void DrawContent(in int key, Vector2 anchor) { }
 
-        protected override Rectangle Render(in int key, Rectangle slot, Vector2 anchor)
+        protected override void Render(in int key, Rectangle slot, Vector2 anchor, PictureAtlas.IPicture picture)
         {
             Painted.Add(key);
             Slots.Add((slot, Atlas.Generation));
-            return new Rectangle(0, 0, slot.Width, slot.Height);
+            picture.Inked(new Rectangle(0, 0, slot.Width, slot.Height));
         }
     }
 
@@ -153,6 +153,35 @@ public sealed class PictureCacheTests
         Assert.True(cache.Has(4) && cache.Has(5) && cache.Has(0) && cache.Has(1));
         Assert.Equal(0, atlas.Generation);
         Assert.Equal(cache.Slots[2..4].Select(s => s.Slot).OrderBy(r => (r.Y, r.X)), cache.Slots[4..].Select(s => s.Slot).OrderBy(r => (r.Y, r.X)));
+    }
+
+    [Fact]
+    public void Pictures_of_one_batch_share_the_scratch_page_without_overlapping_until_it_is_full()
+    {
+        const int side = 100;
+        var rows = new PictureAtlas.Rows();
+        var taken = new List<Rectangle>();
+        // Mixed sizes: rows wrap under the tallest picture of the row before.
+        (int W, int H)[] sizes = [(40, 10), (50, 30), (20, 5), (60, 20), (60, 25), (100, 10), (30, 15)];
+        foreach (var (w, h) in sizes)
+        {
+            Assert.True(rows.TryTake(w, h, side, out var at), $"{w} x {h}");
+            taken.Add(at);
+        }
+        Assert.False(rows.TryTake(10, 20, side, out _));
+        for (var i = 0; i < taken.Count; i++)
+        {
+            var a = taken[i];
+            Assert.Equal((sizes[i].W, sizes[i].H), ((int)a.Width, (int)a.Height));
+            Assert.True(a.X >= 0 && a.Y >= 0 && a.X + a.Width <= side && a.Y + a.Height <= side, $"{a} off the page");
+            for (var j = i + 1; j < taken.Count; j++)
+            {
+                var b = taken[j];
+                Assert.False(a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height, $"{a} overlaps {b}");
+            }
+        }
+        // A fresh page takes the largest picture.
+        Assert.True(new PictureAtlas.Rows().TryTake(side, side, side, out var whole) && whole.Equals(new Rectangle(0, 0, side, side)));
     }
 
     public static TheoryData<string, (int X, int Y)[], Rectangle> Inks => new()

@@ -31,6 +31,32 @@ internal sealed class PictureAtlas : IDisposable
     private RenderTexture2D _scratch;
     private Shader _straighten;
     private byte[] _readBack = [];
+    // The batch of pictures drawn on the scratch page and not yet copied to the page: where on the scratch, where on the page.
+    private readonly List<(Rectangle At, Rectangle Slot, IPicture Picture)> _pending = [];
+    private Rows _scratchRows;
+    private (Rectangle At, Rectangle Slot) _open;
+
+    /// <summary>Places rectangles left to right in rows on a square page, each row under the tallest of the one before.</summary>
+    internal struct Rows
+    {
+        private int _x, _y, _height;
+
+        /// <summary>Where the next rectangle goes on a page of <paramref name="side"/>; false when it no longer fits.</summary>
+        public bool TryTake(int width, int height, int side, out Rectangle at)
+        {
+            if (_x + width > side)
+            {
+                _y += _height;
+                _x = _height = 0;
+            }
+            at = default;
+            if (width > side || _y + height > side) return false;
+            at = new Rectangle(_x, _y, width, height);
+            _x += width;
+            _height = Math.Max(_height, height);
+            return true;
+        }
+    }
 
     private struct Shelf
     {
@@ -104,11 +130,19 @@ internal sealed class PictureAtlas : IDisposable
         return true;
     }
 
+    /// <summary>Told where its picture holds anything once the batch it was drawn in is finished.</summary>
+    public interface IPicture
+    {
+        /// <summary>The part of the slot that is not clear (origin at the slot's top-left; empty when nothing was drawn).</summary>
+        void Inked(Rectangle ink);
+    }
+
     /// <summary>
     /// Starts drawing a picture of the slot's size: what follows is drawn over transparency with its colour
-    /// blending as on the screen and its coverage adding up (premultiplied), its top-left at the origin.
+    /// blending as on the screen and its coverage adding up (premultiplied), its top-left at the origin. The
+    /// pictures of a batch share the scratch page, side by side, until <see cref="FinishPictures"/>.
     /// </summary>
-    public void BeginPicture(Rectangle slot)
+    public void BeginPicture(UiPainter painter, Rectangle slot)
     {
         if (_page.Id == 0)
         {
@@ -118,45 +152,70 @@ internal sealed class PictureAtlas : IDisposable
             Rl.SetTextureFilter(_scratch.Texture, TextureFilter.Point);
             _straighten = Rl.LoadShaderFromMemory(null, StraightenSource);
         }
-        Rl.BeginTextureMode(_scratch);
-        Rl.BeginScissorMode(0, 0, (int)slot.Width, (int)slot.Height);
+        int width = (int)slot.Width, height = (int)slot.Height;
+        if (!_scratchRows.TryTake(width, height, MaxPictureSide, out var at))
+        {
+            // The scratch page is full: this batch is finished first.
+            FinishPictures(painter);
+            _scratchRows.TryTake(width, height, MaxPictureSide, out at);
+        }
+        if (_pending.Count == 0) Rl.BeginTextureMode(_scratch);
+        Rl.BeginScissorMode((int)at.X, (int)at.Y, width, height);
         Rl.ClearBackground(new Color(0, 0, 0, 0));
         Rl.EndScissorMode();
+        _open = (at, slot);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(at.X, at.Y, 0f);
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Rl.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    /// <summary>
-    /// Finishes the picture: back to straight alpha, so it goes down with the interface's usual blending. Returns
-    /// the part of the slot that holds anything (origin at the slot's top-left; empty when nothing was drawn): a
-    /// software renderer shades and blends every pixel of a quad, clear margins too, so only that part is laid down.
-    /// </summary>
-    public Rectangle EndPicture(UiPainter painter, Rectangle slot)
+    /// <summary>Ends the picture begun last; <paramref name="picture"/> hears where it is inked when the batch is finished.</summary>
+    public void EndPicture(IPicture picture)
     {
         Rl.EndBlendMode();
-        var ink = ReadInk((int)slot.Width, (int)slot.Height);
+        Rlgl.PopMatrix();
+        _pending.Add((_open.At, _open.Slot, picture));
+    }
+
+    /// <summary>
+    /// Finishes the pictures drawn since the last call: back to straight alpha on the page, so they go down with the
+    /// interface's usual blending, each told the part of it that holds anything (a software renderer shades and
+    /// blends every pixel of a quad, clear margins too, so only that part is laid down). Reading a picture back
+    /// waits until the renderer has drawn it, so the batch is read and copied together: one wait, not two a picture.
+    /// Call before the frame's drawing starts.
+    /// </summary>
+    public void FinishPictures(UiPainter painter)
+    {
+        if (_pending.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        foreach (var (at, _, picture) in _pending) picture.Inked(ReadInk(at));
         Rl.EndTextureMode();
         Rl.BeginTextureMode(_page);
         Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
         Rl.BeginBlendMode(BlendMode.Custom);
         Rl.BeginShaderMode(_straighten);
-        var (top, bottom) = Uv(new Rectangle(0, 0, slot.Width, slot.Height), MaxPictureSide);
-        painter.DrawTexturedRect(_scratch.Texture.Id, top, bottom, slot, Color.White);
+        foreach (var (at, slot, _) in _pending)
+        {
+            var (top, bottom) = Uv(at, MaxPictureSide);
+            painter.DrawTexturedRect(_scratch.Texture.Id, top, bottom, slot, Color.White);
+        }
         Rl.EndShaderMode();
         Rl.EndBlendMode();
         Rl.EndTextureMode();
-        return ink;
+        _pending.Clear();
+        _scratchRows = default;
     }
 
-    /// <summary>Where the picture just drawn at the scratch page's top-left is not clear; all of it when the page cannot be read.</summary>
-    private Rectangle ReadInk(int width, int height)
+    /// <summary>Where the picture drawn at <paramref name="at"/> on the scratch page is not clear; all of it when the page cannot be read.</summary>
+    private Rectangle ReadInk(Rectangle at)
     {
-        Rlgl.DrawRenderBatchActive();
+        int width = (int)at.Width, height = (int)at.Height;
         var bytes = width * height * 4;
         if (_readBack.Length < bytes) _readBack = new byte[bytes];
         var pixels = _readBack.AsSpan(0, bytes);
-        // The picture's top row is the page's last GL row.
-        if (!NativeGl.ReadPixels(0, MaxPictureSide - height, width, height, pixels)) return new Rectangle(0, 0, width, height);
+        // GL counts rows from the page's bottom: the picture's top row is GL row (side - 1 - y).
+        if (!NativeGl.ReadPixels((int)at.X, MaxPictureSide - (int)at.Y - height, width, height, pixels)) return new Rectangle(0, 0, width, height);
         return InkBounds(pixels, width, height);
     }
 

@@ -16,13 +16,22 @@ internal abstract class PictureCache<TKey>(UiPainter painter, PictureAtlas atlas
     private const int EvictAfterFrames = 120;
     private const int SweepEveryFrames = 60;
 
-    private sealed class Entry
+    private sealed class Entry : PictureAtlas.IPicture
     {
         public Rectangle Slot;
         public Rectangle Space;
         public Vector2 Anchor;
         public long LastSeen;
         public int Generation;
+        public bool Ready;
+
+        // Only the part that holds anything is laid down, moved as far as it lies from the picture's corner.
+        void PictureAtlas.IPicture.Inked(Rectangle ink)
+        {
+            Slot = new Rectangle(Slot.X + ink.X, Slot.Y + ink.Y, ink.Width, ink.Height);
+            Anchor -= new Vector2(ink.X, ink.Y);
+            Ready = true;
+        }
     }
 
     private readonly Dictionary<TKey, Entry> _entries = [];
@@ -62,26 +71,22 @@ internal abstract class PictureCache<TKey>(UiPainter painter, PictureAtlas atlas
         }
         if (_entries.Count >= maxPictures || !Measure(key, out var w, out var h, out var anchor)) return;
         if (!Atlas.TryPlace(w, h, frame, out var slot, out var space)) return;
-        // Only the part that holds anything is laid down, moved as far as it lies from the picture's corner.
-        var ink = Render(key, slot, anchor);
-        _entries[key] = new Entry
-        {
-            Slot = new Rectangle(slot.X + ink.X, slot.Y + ink.Y, ink.Width, ink.Height), Space = space,
-            Anchor = anchor - new Vector2(ink.X, ink.Y), LastSeen = frame, Generation = Atlas.Generation,
-        };
+        var entry = new Entry { Slot = slot, Space = space, Anchor = anchor, LastSeen = frame, Generation = Atlas.Generation };
+        _entries[key] = entry;
+        Render(key, slot, anchor, entry);
     }
 
     /// <summary>Lays the drawing's picture down with its anchor at <paramref name="at"/> (whole pixels); false when it has none.</summary>
     protected bool TryLay(in TKey key, Vector2 at)
     {
-        if (Current(key) is not { } e) return false;
+        if (Current(key) is not { Ready: true } e) return false;
         Atlas.Lay(Painter, e.Slot, at - e.Anchor);
         return true;
     }
 
-    public bool HasPicture(in TKey key) => Current(key) is not null;
+    public bool HasPicture(in TKey key) => Current(key) is { Ready: true };
 
-    /// <summary>The drawing's entry while its picture is still on the atlas.</summary>
+    /// <summary>The drawing's entry while its picture is still on the atlas, finished or not.</summary>
     private Entry? Current(in TKey key)
     {
         if (!_entries.TryGetValue(key, out var e)) return null;
@@ -115,11 +120,14 @@ internal abstract class PictureCache<TKey>(UiPainter painter, PictureAtlas atlas
     /// <summary>Draws the drawing with its whole-pixel anchor at <paramref name="anchor"/>.</summary>
     protected abstract void DrawContent(in TKey key, Vector2 anchor);
 
-    /// <summary>Draws the picture into its slot on the atlas; returns the part of it that is not clear (origin at the slot's corner).</summary>
-    protected virtual Rectangle Render(in TKey key, Rectangle slot, Vector2 anchor)
+    /// <summary>
+    /// Draws the picture for its slot on the atlas, in the atlas's current batch; <paramref name="picture"/> is told
+    /// which part of it is not clear (origin at the slot's corner) once the batch is finished.
+    /// </summary>
+    protected virtual void Render(in TKey key, Rectangle slot, Vector2 anchor, PictureAtlas.IPicture picture)
     {
-        Atlas.BeginPicture(slot);
+        Atlas.BeginPicture(Painter, slot);
         DrawContent(key, anchor);
-        return Atlas.EndPicture(Painter, slot);
+        Atlas.EndPicture(picture);
     }
 }
