@@ -23,6 +23,9 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
     public const string EdgeVignetteShader = "UI/EdgeVignette";
 
     // A large atlas keeps big titles and countdown numbers crisp.
+    // Steps of 2^(1/4): a picture filtered down by at most 16 % keeps the text's edges as sharp as drawn.
+    private const float ScaleStepsPerOctave = 4f;
+
     private readonly UiPainter _painter = new(contentRoot, fontBaseSize: 144);
     private readonly GpuTextureCache _textures = new();
     private readonly Dictionary<string, UiShader?> _shaders = new(StringComparer.Ordinal);
@@ -35,6 +38,9 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
     private UiRect? _clip;
 
     private TextCache Texts => _textCache ??= new TextCache(_painter, _pictures);
+
+    /// <summary>How many texts have pictures on the atlas.</summary>
+    internal int TextPictures => _textCache?.Pictures ?? 0;
 
     private ShapeCache Shapes => _shapeCache ??= new ShapeCache(_painter, _pictures);
 
@@ -58,7 +64,13 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
         {
             var item = items[i];
             if (Hidden(item)) continue;
-            if (item.Graphic is UIText text && !string.IsNullOrEmpty(text.Text)) Texts.Prepare(TextKey(item, text), _frame);
+            if (item.Graphic is UIText text && !string.IsNullOrEmpty(text.Text))
+            {
+                var key = TextKey(item, text);
+                Texts.Prepare(key, _frame);
+                // A text whose size keeps changing never gets a picture of its own: one of the size step above serves.
+                if (!Texts.Holds(key) && StepKey(item, text) is { } step) Texts.Prepare(step, _frame);
+            }
             else if (item.Graphic is UIImage image && IsShape(image)) Shapes.Prepare(ShapeKey(item, image), _frame);
         }
         _pictures.FinishPictures(_painter);
@@ -82,7 +94,7 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
                     if (string.IsNullOrEmpty(text.Text)) break;
                     var key = TextKey(item, text);
                     var align = (Drawing.TextAlign)(int)text.Alignment;
-                    if (!Texts.TryDraw(key, rect, align))
+                    if (!Texts.TryDraw(key, rect, align) && !(StepKey(item, text) is { } step && Texts.TryDrawScaled(step, key, rect, align)))
                         _painter.DrawText(key.Text, rect, key.FontSize, key.Colour, align, key.Bold, key.OutlineWidth, key.OutlineColour,
                             key.ShadowOffset, key.ShadowColour);
                     break;
@@ -98,12 +110,30 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
         (item.Color.a <= 0.003f && item.Graphic is UIText)
         || (item.Clip is { } c && (c.Width <= 0f || c.Height <= 0f || !c.Overlaps(item.Rect)));
 
-    private static TextCache.Key TextKey(in UiDrawItem item, UIText text)
+    private static TextCache.Key TextKey(in UiDrawItem item, UIText text) => TextKey(item, text, item.Scale);
+
+    private static TextCache.Key TextKey(in UiDrawItem item, UIText text, float s)
     {
-        var s = item.Scale;
         // Group fades reach outlines and shadows too.
         return new TextCache.Key(text.Text, text.ResolvedFontSize * s, text.Bold, SceneRenderer.ToRl(item.Color), text.OutlineWidth * s,
             Faded(text.OutlineColor, item.Fade), FlipY(text.ShadowOffset) * s, Faded(text.ShadowColor, item.Fade));
+    }
+
+    /// <summary>
+    /// The text at the nearest of a fixed ladder of scales at or above its own, for a text whose scale animates: its
+    /// picture, filtered down by less than a step, looks as the text drawn at its size. Where that is too large for
+    /// a picture, a step below, scaled up; null when neither fits.
+    /// </summary>
+    private TextCache.Key? StepKey(in UiDrawItem item, UIText text)
+    {
+        if (item.Scale <= 0f) return null;
+        var above = MathF.Ceiling(MathF.Log2(item.Scale) * ScaleStepsPerOctave);
+        for (var k = above; k >= above - 1f; k--)
+        {
+            var key = TextKey(item, text, MathF.Pow(2f, k / ScaleStepsPerOctave));
+            if (Texts.Fits(key)) return key;
+        }
+        return null;
     }
 
     /// <summary>A plain rounded rectangle or ellipse: no picture and no shader of its own.</summary>

@@ -30,6 +30,8 @@ internal sealed class PictureAtlas : IDisposable
     private RenderTexture2D _page;
     private RenderTexture2D _scratch;
     private Shader _straighten;
+    private Shader _resample;
+    private int _resampleBounds;
     private byte[] _readBack = [];
     // The batch of pictures drawn on the scratch page and not yet copied to the page: where on the scratch, where on the page.
     private readonly List<(Rectangle At, Rectangle Slot, IPicture Picture)> _pending = [];
@@ -151,6 +153,8 @@ internal sealed class PictureAtlas : IDisposable
             Rl.SetTextureFilter(_page.Texture, TextureFilter.Point);
             Rl.SetTextureFilter(_scratch.Texture, TextureFilter.Point);
             _straighten = Rl.LoadShaderFromMemory(null, StraightenSource);
+            _resample = Rl.LoadShaderFromMemory(null, ResampleSource);
+            _resampleBounds = Rl.GetShaderLocation(_resample, "_Bounds");
         }
         int width = (int)slot.Width, height = (int)slot.Height;
         if (!_scratchRows.TryTake(width, height, MaxPictureSide, out var at))
@@ -256,6 +260,24 @@ internal sealed class PictureAtlas : IDisposable
     }
 
     /// <summary>
+    /// Lays the picture in <paramref name="slot"/> down <paramref name="factor"/> times its size, its top-left at
+    /// <paramref name="at"/>. The page holds straight alpha, which plain bilinear filtering would darken at the
+    /// edges, so it is filtered with premultiplied colour and reads nothing outside the picture.
+    /// </summary>
+    public void LayScaled(UiPainter painter, Rectangle slot, Vector2 at, float factor)
+    {
+        // One texel more on every side, where the filter fades the picture's edge out.
+        var grown = new Rectangle(slot.X - 1f, slot.Y - 1f, slot.Width + 2f, slot.Height + 2f);
+        var (top, bottom) = Uv(grown, Side);
+        Rl.BeginShaderMode(_resample);
+        Rl.SetShaderValue(_resample, _resampleBounds, new Vector4(slot.X, Side - slot.Y - slot.Height, slot.X + slot.Width, Side - slot.Y),
+            ShaderUniformDataType.Vec4);
+        painter.DrawTexturedRect(_page.Texture.Id, top, bottom,
+            new Rectangle(at.X - factor, at.Y - factor, grown.Width * factor, grown.Height * factor), Color.White);
+        Rl.EndShaderMode();
+    }
+
+    /// <summary>
     /// A render texture without the depth buffer raylib's own gives every one: flat pictures never test depth, and
     /// a software renderer keeps a depth buffer in the process's memory (16 MiB for the page).
     /// </summary>
@@ -286,14 +308,40 @@ internal sealed class PictureAtlas : IDisposable
         }
         """;
 
+    // Bilinear filtering by hand: the four nearest texels, clear outside _Bounds (texels, GL rows), mixed premultiplied.
+    private const string ResampleSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _Bounds;
+        out vec4 finalColor;
+        vec4 texel(ivec2 at)
+        {
+            if (at.x < int(_Bounds.x) || at.y < int(_Bounds.y) || at.x >= int(_Bounds.z) || at.y >= int(_Bounds.w)) return vec4(0.0);
+            vec4 c = texelFetch(texture0, at, 0);
+            return vec4(c.rgb * c.a, c.a);
+        }
+        void main()
+        {
+            vec2 t = fragTexCoord * vec2(textureSize(texture0, 0)) - 0.5;
+            vec2 f = fract(t);
+            ivec2 i = ivec2(floor(t));
+            vec4 p = mix(mix(texel(i), texel(i + ivec2(1, 0)), f.x), mix(texel(i + ivec2(0, 1)), texel(i + ivec2(1, 1)), f.x), f.y);
+            finalColor = p.a > 0.0 ? vec4(p.rgb / p.a, p.a) * fragColor : vec4(0.0);
+        }
+        """;
+
     public void Dispose()
     {
         if (_page.Id == 0) return;
         Rl.UnloadRenderTexture(_page);
         Rl.UnloadRenderTexture(_scratch);
         Rl.UnloadShader(_straighten);
+        Rl.UnloadShader(_resample);
         _page = default;
         _scratch = default;
         _straighten = default;
+        _resample = default;
     }
 }

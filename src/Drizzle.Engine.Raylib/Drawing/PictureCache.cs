@@ -84,7 +84,22 @@ internal abstract class PictureCache<TKey>(UiPainter painter, PictureAtlas atlas
         return true;
     }
 
+    /// <summary>Lays the drawing's picture down <paramref name="factor"/> times its size, its anchor at <paramref name="at"/>; false when it has none.</summary>
+    protected bool TryLayScaled(in TKey key, Vector2 at, float factor)
+    {
+        if (Current(key) is not { Ready: true } e) return false;
+        Atlas.LayScaled(Painter, e.Slot, at - (e.Anchor * factor), factor);
+        return true;
+    }
+
     public bool HasPicture(in TKey key) => Current(key) is { Ready: true };
+
+    /// <summary>Whether the drawing has a picture on the atlas, finished or still in this frame's batch.</summary>
+    public bool Holds(in TKey key) => Current(key) is not null;
+
+    /// <summary>Whether the drawing could have a picture at all (not too large for the atlas).</summary>
+    public bool Fits(in TKey key) =>
+        Cacheable(key) && Measure(key, out var w, out var h, out _) && w <= PictureAtlas.MaxPictureSide && h <= PictureAtlas.MaxPictureSide;
 
     /// <summary>The drawing's entry while its picture is still on the atlas, finished or not.</summary>
     private Entry? Current(in TKey key)

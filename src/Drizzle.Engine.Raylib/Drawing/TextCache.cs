@@ -30,6 +30,13 @@ internal sealed class TextCache(UiPainter painter, PictureAtlas atlas) : Picture
     public bool TryDraw(in Key key, Rectangle rect, TextAlign align) =>
         TryLay(key, Painter.FirstLineStart(key.Text, rect, key.FontSize, align, key.Bold));
 
+    /// <summary>
+    /// Draws the text as <paramref name="exact"/> would, from the picture of <paramref name="step"/>: the same text
+    /// with everything at another size, scaled to this one. False when that has no picture.
+    /// </summary>
+    public bool TryDrawScaled(in Key step, in Key exact, Rectangle rect, TextAlign align) =>
+        TryLayScaled(step, Painter.FirstLineStart(exact.Text, rect, exact.FontSize, align, exact.Bold), exact.FontSize / step.FontSize);
+
     protected override bool Cacheable(in Key key) =>
         key.Text.Length > 0 && key.FontSize > 0f && key.Colour.A > 0 && !key.Text.Contains('\n');
 
