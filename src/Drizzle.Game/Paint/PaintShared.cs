@@ -65,8 +65,8 @@ internal sealed class PaintShared
     /// </summary>
     public void QueueBatch(PaintTarget surface, CommandBuffer batch)
     {
+        if (!surface.batchPending) _pendingSurfaces.Add(surface);
         surface.batchPending = true;
-        _pendingSurfaces.Add(surface);
         _graphics!.ExecuteAsync(batch, surface.batchJobs);
     }
 
@@ -86,13 +86,19 @@ internal sealed class PaintShared
         }
     }
 
-    /// <summary>Waits for one surface's started batch; the others run on.</summary>
+    /// <summary>Waits for one surface's started batches; the others run on.</summary>
     public void FlushBatch(PaintTarget surface)
     {
         if (!surface.batchPending) return;
         surface.batchPending = false;
         _pendingSurfaces.Remove(surface);
         Graphics.WaitForAsync(surface.batchJobs);
+    }
+
+    /// <summary>Waits for all but the newest of one surface's started batches, which runs on.</summary>
+    public void FlushOlderBatch(PaintTarget surface)
+    {
+        if (surface.batchPending) Graphics.WaitForAsync(surface.batchJobs, 1);
     }
 
     /// <summary>A cleared square texture, one a destroyed surface left if there is one of that size and format.</summary>

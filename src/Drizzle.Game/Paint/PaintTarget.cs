@@ -78,11 +78,14 @@ public sealed class PaintTarget : Component
     public float paintableArea;
 
     private readonly CommandBuffer m_Commands = new() { Name = "Paint" };
-    // This frame's batch, on a helper thread until the frame's end (headless, until this surface's next batch)
-    // or until something reads the paint.
+    // This frame's batch, on a helper thread until the frame's end or until something reads the paint. Where
+    // batches run across frames a surface keeps two going, in order, each with its own buffer and materials: a
+    // new batch waits only for the one before last, so the helper has a frame more to take it.
     private readonly CommandBuffer m_Batch = new() { Name = "PaintBatch" };
+    private readonly CommandBuffer m_NextBatch = new() { Name = "PaintBatch" };
+    private Material[]? m_NextBatchMaterials;
     internal bool batchPending;
-    internal readonly JobGroup batchJobs = new();
+    internal readonly JobGroup batchJobs = new(inOrder: true);
     private Reduction[] m_Reductions = [];
     // The transform the world positions were rendered for; a different one means they are stale.
     private Matrix4x4 m_RenderedMatrix;
@@ -318,12 +321,14 @@ public sealed class PaintTarget : Component
     public void PaintSplats()
     {
         if (!validTarget || m_Splats.Count == 0) return;
-        FlushOwnBatch();
+        var shared = PaintShared.Get();
+        var twoInFlight = !shared.waitAtFrameEnd;
+        if (twoInFlight) shared.FlushOlderBatch(this);
+        else FlushOwnBatch();
         bPickDirty = true;
         if (!setupComplete) SetupPaint();
         if (TransformChanged) RenderTextures();
 
-        var shared = PaintShared.Get();
         var zero = shared.splatChannel;
         var brushTexture = m_Splats[0].brush?.splatTexture;
         var k = 0;
@@ -346,9 +351,12 @@ public sealed class PaintTarget : Component
         }
         m_Splats.RemoveTaken(walked);
 
-        SetBatch(paintBlitMaterial!, shared, shared.masks1, k);
-        SetBatch(paintBlitMaterial2!, shared, shared.masks2, k);
-        SetBatch(paintBlitMaterial3!, shared, shared.masks3, k);
+        // The second of two batches in flight draws with the other buffer and materials (the first may still read its own).
+        var second = twoInFlight && evenFrame;
+        var (blit, blit2, blit3) = second ? NextBatchMaterials() : (paintBlitMaterial!, paintBlitMaterial2!, paintBlitMaterial3!);
+        SetBatch(blit, shared, shared.masks1, k);
+        SetBatch(blit2, shared, shared.masks2, k);
+        SetBatch(blit3, shared, shared.masks3, k);
         // The materials hold copies; zero the slots so the next batch starts from zeros above its count.
         Array.Clear(shared.matrices, 0, k);
         Array.Clear(shared.scaleBias, 0, k);
@@ -356,24 +364,24 @@ public sealed class PaintTarget : Component
         Array.Clear(shared.masks2, 0, k);
         Array.Clear(shared.masks3, 0, k);
 
-        var batch = m_Batch;
+        var batch = second ? m_NextBatch : m_Batch;
         batch.Clear();
         if (evenFrame)
         {
-            DrawBatch(batch, paintBlitMaterial!, brushTexture, splatTexAlt!, splatTex!);
-            DrawBatch(batch, paintBlitMaterial2!, brushTexture, splatTexAlt2!, splatTex2!);
-            DrawBatch(batch, paintBlitMaterial3!, brushTexture, splatTexAlt3!, splatTex3!);
+            DrawBatch(batch, blit, brushTexture, splatTexAlt!, splatTex!);
+            DrawBatch(batch, blit2, brushTexture, splatTexAlt2!, splatTex2!);
+            DrawBatch(batch, blit3, brushTexture, splatTexAlt3!, splatTex3!);
             Show(splatTex!, splatTex2!, splatTex3!);
-            DrawDisplay(batch, splatTex!, splatTex2!, splatTex3!);
+            DrawDisplay(batch, blit, splatTex!, splatTex2!, splatTex3!);
             evenFrame = false;
         }
         else
         {
-            DrawBatch(batch, paintBlitMaterial!, brushTexture, splatTex!, splatTexAlt!);
-            DrawBatch(batch, paintBlitMaterial2!, brushTexture, splatTex2!, splatTexAlt2!);
-            DrawBatch(batch, paintBlitMaterial3!, brushTexture, splatTex3!, splatTexAlt3!);
+            DrawBatch(batch, blit, brushTexture, splatTex!, splatTexAlt!);
+            DrawBatch(batch, blit2, brushTexture, splatTex2!, splatTexAlt2!);
+            DrawBatch(batch, blit3, brushTexture, splatTex3!, splatTexAlt3!);
             Show(splatTexAlt!, splatTexAlt2!, splatTexAlt3!);
-            DrawDisplay(batch, splatTexAlt!, splatTexAlt2!, splatTexAlt3!);
+            DrawDisplay(batch, blit, splatTexAlt!, splatTexAlt2!, splatTexAlt3!);
             evenFrame = true;
         }
         shared.QueueBatch(this, batch);
@@ -657,11 +665,16 @@ public sealed class PaintTarget : Component
         batch.Blit(brushTexture, target, material, 0);
     }
 
+    private (Material, Material, Material) NextBatchMaterials()
+    {
+        var m = m_NextBatchMaterials ??= [new(PaintBlitShader.ShaderName) { Name = "PaintBlitNext" }, new(PaintBlitShader.ShaderName) { Name = "PaintBlitNext2" }, new(PaintBlitShader.ShaderName) { Name = "PaintBlitNext3" }];
+        return (m[0], m[1], m[2]);
+    }
+
     /// <summary>After the batch, the look's texture follows the channel textures now shown.</summary>
-    private void DrawDisplay(CommandBuffer batch, RenderTexture tex, RenderTexture tex2, RenderTexture tex3)
+    private void DrawDisplay(CommandBuffer batch, Material material, RenderTexture tex, RenderTexture tex2, RenderTexture tex3)
     {
         if (paintTex is null) return;
-        var material = paintBlitMaterial!;
         material.SetTexture(PaintBlitShader.SplatTex2Property, tex2);
         material.SetTexture(PaintBlitShader.SplatTex3Property, tex3);
         batch.Blit(tex, paintTex, material, 5);
