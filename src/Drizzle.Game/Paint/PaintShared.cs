@@ -95,10 +95,10 @@ internal sealed class PaintShared
         Graphics.WaitForAsync(surface.batchJobs);
     }
 
-    /// <summary>Waits for all but the newest of one surface's started batches, which runs on.</summary>
-    public void FlushOlderBatch(PaintTarget surface)
+    /// <summary>Waits for all but the newest <paramref name="left"/> of one surface's started batches, which run on.</summary>
+    public void FlushOlderBatches(PaintTarget surface, int left)
     {
-        if (surface.batchPending) Graphics.WaitForAsync(surface.batchJobs, 1);
+        if (surface.batchPending) Graphics.WaitForAsync(surface.batchJobs, left);
     }
 
     /// <summary>A cleared square texture, one a destroyed surface left if there is one of that size and format.</summary>

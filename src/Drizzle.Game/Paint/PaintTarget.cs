@@ -79,11 +79,12 @@ public sealed class PaintTarget : Component
 
     private readonly CommandBuffer m_Commands = new() { Name = "Paint" };
     // This frame's batch, on a helper thread until the frame's end or until something reads the paint. Where
-    // batches run across frames a surface keeps two going, in order, each with its own buffer and materials: a
-    // new batch waits only for the one before last, so the helper has a frame more to take it.
+    // batches run across frames a surface keeps a few going, in order, each with its own buffer and materials: a
+    // new batch waits only for the oldest, so the helper has frames more to take them.
+    private const int BatchesInFlight = 3;
     private readonly CommandBuffer m_Batch = new() { Name = "PaintBatch" };
-    private readonly CommandBuffer m_NextBatch = new() { Name = "PaintBatch" };
-    private Material[]? m_NextBatchMaterials;
+    private BatchSlot[]? m_SpareSlots;
+    private int m_NextSlot;
     internal bool batchPending;
     internal readonly JobGroup batchJobs = new(inOrder: true);
     private Reduction[] m_Reductions = [];
@@ -322,8 +323,8 @@ public sealed class PaintTarget : Component
     {
         if (!validTarget || m_Splats.Count == 0) return;
         var shared = PaintShared.Get();
-        var twoInFlight = !shared.waitAtFrameEnd;
-        if (twoInFlight) shared.FlushOlderBatch(this);
+        var inFlight = shared.waitAtFrameEnd ? 1 : BatchesInFlight;
+        if (inFlight > 1) shared.FlushOlderBatches(this, inFlight - 1);
         else FlushOwnBatch();
         bPickDirty = true;
         if (!setupComplete) SetupPaint();
@@ -351,9 +352,10 @@ public sealed class PaintTarget : Component
         }
         m_Splats.RemoveTaken(walked);
 
-        // The second of two batches in flight draws with the other buffer and materials (the first may still read its own).
-        var second = twoInFlight && evenFrame;
-        var (blit, blit2, blit3) = second ? NextBatchMaterials() : (paintBlitMaterial!, paintBlitMaterial2!, paintBlitMaterial3!);
+        // Each batch in flight draws with its own buffer and materials (the ones before may still read theirs).
+        var slot = m_NextSlot % inFlight;
+        m_NextSlot = slot + 1;
+        var (batch, blit, blit2, blit3) = slot == 0 ? (m_Batch, paintBlitMaterial!, paintBlitMaterial2!, paintBlitMaterial3!) : SpareSlot(slot - 1);
         SetBatch(blit, shared, shared.masks1, k);
         SetBatch(blit2, shared, shared.masks2, k);
         SetBatch(blit3, shared, shared.masks3, k);
@@ -364,7 +366,6 @@ public sealed class PaintTarget : Component
         Array.Clear(shared.masks2, 0, k);
         Array.Clear(shared.masks3, 0, k);
 
-        var batch = second ? m_NextBatch : m_Batch;
         batch.Clear();
         if (evenFrame)
         {
@@ -665,10 +666,19 @@ public sealed class PaintTarget : Component
         batch.Blit(brushTexture, target, material, 0);
     }
 
-    private (Material, Material, Material) NextBatchMaterials()
+    private (CommandBuffer, Material, Material, Material) SpareSlot(int i)
     {
-        var m = m_NextBatchMaterials ??= [new(PaintBlitShader.ShaderName) { Name = "PaintBlitNext" }, new(PaintBlitShader.ShaderName) { Name = "PaintBlitNext2" }, new(PaintBlitShader.ShaderName) { Name = "PaintBlitNext3" }];
-        return (m[0], m[1], m[2]);
+        var slots = m_SpareSlots ??= new BatchSlot[BatchesInFlight - 1];
+        var s = slots[i] ??= new BatchSlot();
+        return (s.Batch, s.Blit, s.Blit2, s.Blit3);
+    }
+
+    private sealed class BatchSlot
+    {
+        public readonly CommandBuffer Batch = new() { Name = "PaintBatch" };
+        public readonly Material Blit = new(PaintBlitShader.ShaderName) { Name = "PaintBlit" };
+        public readonly Material Blit2 = new(PaintBlitShader.ShaderName) { Name = "PaintBlit2" };
+        public readonly Material Blit3 = new(PaintBlitShader.ShaderName) { Name = "PaintBlit3" };
     }
 
     /// <summary>After the batch, the look's texture follows the channel textures now shown.</summary>
