@@ -692,6 +692,8 @@ public sealed class PaintTarget : Component
 
     private void Show(RenderTexture tex, RenderTexture tex2, RenderTexture tex3)
     {
+        // Only a window draws the surface (its look texture is made only there); headless nothing reads what is shown.
+        if (paintTex is null) return;
         foreach (var material in Renderer.Materials)
         {
             material.SetTexture(SplatTexProperty, tex);
