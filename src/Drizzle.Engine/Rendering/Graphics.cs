@@ -160,6 +160,9 @@ public sealed class Graphics(ResourceStore resources)
                     case CommandBuffer.Kind.Blit:
                         Blit(c.Source, c.Target!, c.Material, c.Pass, trackActive, c.Program, c.Resolved && !trackActive);
                         break;
+                    case CommandBuffer.Kind.Invoke:
+                        c.Action!();
+                        break;
                 }
             }
         }

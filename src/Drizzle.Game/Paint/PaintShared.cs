@@ -21,13 +21,6 @@ internal sealed class PaintShared
     public SceneObject? splatObject;
     public Vector4 splatChannel = Vector4.Zero;
 
-    // Batch slots: filled for one batch, handed to the materials (which copy them), then zeroed again.
-    public readonly Matrix4x4[] matrices = new Matrix4x4[MaxSplats];
-    public readonly Vector4[] scaleBias = new Vector4[MaxSplats];
-    public readonly Vector4[] masks1 = new Vector4[MaxSplats];
-    public readonly Vector4[] masks2 = new Vector4[MaxSplats];
-    public readonly Vector4[] masks3 = new Vector4[MaxSplats];
-
     public readonly List<PaintTarget> surfaces = [];
     private readonly Stack<Paint> _pool = new();
     // What destroyed surfaces leave: the next stage's surfaces of the same size take it instead of new storage.
