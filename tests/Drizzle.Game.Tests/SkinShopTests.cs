@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drizzle.Engine.Input;
+using Drizzle.Engine.Physics;
 using Drizzle.Engine.Rendering;
 using Drizzle.Engine.UI;
 using Drizzle.Game.Characters;
@@ -423,6 +424,31 @@ public sealed class SkinShopTests
         // Left of the card, which takes the right half; about the middle of the height.
         Assert.InRange(screen.X / ui.ScreenWidth, 0.1f, 0.45f);
         Assert.InRange(screen.Y / ui.ScreenHeight, 0.3f, 0.75f);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0f)] // right against the character, where it stands on the title
+    [InlineData(3.4f, 1.3f)] // out by the camera, on the side the picture is shifted to
+    public void Scenery_in_front_of_the_character_sends_the_skin_camera_round_to_a_clear_view(float ahead, float aside)
+    {
+        using var game = Game();
+        ToTitle(game);
+        var player = game.Gm.GetPlayerStatus().Transform;
+        var facing = Vector3.Normalize(player.Forward with { Y = 0f });
+        var right = Vector3.Cross(Vector3.UnitY, facing);
+        var wall = game.World.Scene.Create("Wall");
+        wall.Transform.Position = player.Position + (facing * (ahead + 0.5f)) + (right * aside) + new Vector3(0f, 1.5f, 0f);
+        wall.Transform.LookAt(wall.Transform.Position + facing);
+        wall.Transform.LocalScale = new Vector3(1.6f, 3f, 1f);
+        wall.AddComponent<BoxCollider>();
+        Open(game);
+        game.StepSeconds(1f);
+
+        var camera = game.World.Scene.FindFirst<CameraRig>()!.Transform.Position;
+        var chest = player.Position + new Vector3(0f, player.LocalScale.Y, 0f);
+        var line = chest - camera;
+        var blocked = game.World.Physics.Raycast(camera, line, line.Length(), out var hit) && hit.SceneObject == wall;
+        Assert.False(blocked, "the wall stands between the skin camera and the character");
     }
 
     [Fact]

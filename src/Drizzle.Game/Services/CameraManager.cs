@@ -255,20 +255,39 @@ public sealed class CameraManager : Component
         facing = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : -Vector3.UnitZ;
         // A bigger character is framed from farther back by the depth offset.
         var reach = new Vector3(0f, SkinRise, SkinDistance).Length() - skinCamera.DepthOffset;
-        var physics = World.Physics;
+        var shift = new Vector3(SkinSideShare * reach, 0f, skinCamera.DepthOffset);
         for (var i = 0; i < SkinTurns; i++)
         {
             // 0, +45, -45, +90, -90 ... degrees from the way it faces.
             var angle = ((i + 1) / 2) * (i % 2 == 0 ? -1f : 1f) * MathF.PI / 4f;
             var way = Vector3.Transform(facing, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle));
             var offset = (way * SkinDistance) + new Vector3(0f, SkinRise, 0f);
-            if (physics.SphereCast(spot, SkinClearance, offset, reach, out _)) continue;
+            // Where the camera ends up: looking back at the spot, then moved by its own offset.
+            var eye = spot + offset + Vector3.Transform(shift, MathUtil.LookRotation(-offset, Vector3.UnitY));
+            if (!ClearView(spot, eye, player)) continue;
             facing = way;
             break;
         }
         player.LookAt(player.Position + facing);
         skinCamera.FollowOffset = (facing * SkinDistance) + new Vector3(0f, SkinRise, 0f);
         skinCamera.Offset = skinCamera.Offset with { X = SkinSideShare * reach };
+    }
+
+    /// <summary>
+    /// Nothing but the character itself in a broad line between <paramref name="spot"/> and <paramref name="eye"/>.
+    /// A cast does not meet what touches its start, so the line is swept both ways: out from the character for
+    /// scenery round the camera, back from the camera for scenery the character stands against.
+    /// </summary>
+    private bool ClearView(Vector3 spot, Vector3 eye, Transform character)
+    {
+        var physics = World.Physics;
+        var line = eye - spot;
+        var length = line.Length();
+        if (physics.SphereCast(spot, SkinClearance, line, length, out _)) return false;
+        if (!physics.SphereCast(eye, SkinClearance, -line, length, out var hit)) return true;
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+            if (t == character) return true;
+        return false;
     }
 
     private void AimMapCamera(float depth)
