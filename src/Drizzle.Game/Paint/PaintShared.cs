@@ -27,6 +27,7 @@ internal sealed class PaintShared
     private readonly Dictionary<(int Size, TextureFormat Format), Stack<RenderTexture>> _spareTextures = [];
     private readonly Stack<Texture2D> _spareAreas = new();
     private readonly Stack<PaintTarget.Reduction[]> _spareReductions = new();
+    private readonly Stack<PaintTarget.BatchSlot?[]> _spareBatchSlots = new();
     private readonly List<PaintTarget> _pendingSurfaces = [];
     private Graphics? _graphics;
 
@@ -136,6 +137,15 @@ internal sealed class PaintShared
     public void ReturnReductions(PaintTarget.Reduction[]? reductions)
     {
         if (reductions is not null) _spareReductions.Push(reductions);
+    }
+
+    /// <summary>A surface's batch slots (made as it first needs each), ones a destroyed surface left if there are any.</summary>
+    public PaintTarget.BatchSlot?[] RentBatchSlots(int count) =>
+        _spareBatchSlots.TryPop(out var slots) ? slots : new PaintTarget.BatchSlot?[count];
+
+    public void ReturnBatchSlots(PaintTarget.BatchSlot?[]? slots)
+    {
+        if (slots is not null) _spareBatchSlots.Push(slots);
     }
 
     public Paint RentPaint()

@@ -83,7 +83,7 @@ public sealed class PaintTarget : Component
     // batches run across frames a surface keeps a few going, in order, each with its own buffer and materials: a
     // new batch waits only for the oldest, so the helper has frames more to take them.
     private const int BatchesInFlight = 3;
-    private BatchSlot[]? m_Slots;
+    private BatchSlot?[]? m_Slots;
     private int m_NextSlot;
     internal bool batchPending;
     internal readonly JobGroup batchJobs = new(inOrder: true);
@@ -158,6 +158,8 @@ public sealed class PaintTarget : Component
         texelAreas = null;
         shared.ReturnReductions(m_Reductions.Length == 0 ? null : m_Reductions);
         m_Reductions = [];
+        shared.ReturnBatchSlots(m_Slots);
+        m_Slots = null;
         setupComplete = false;
     }
 
@@ -331,7 +333,7 @@ public sealed class PaintTarget : Component
         if (TransformChanged) RenderTextures();
 
         // Each batch in flight draws with its own buffer and materials (the ones before may still read theirs).
-        var slots = m_Slots ??= new BatchSlot[BatchesInFlight];
+        var slots = m_Slots ??= shared.RentBatchSlots(BatchesInFlight);
         var index = m_NextSlot % inFlight;
         m_NextSlot = index + 1;
         var slot = slots[index] ??= new BatchSlot(ownMaterials: index > 0);
@@ -652,12 +654,14 @@ public sealed class PaintTarget : Component
     /// <summary>
     /// One batch: its buffer, the three channel materials it draws with and what it hands them. The hand-over is
     /// the buffer's first step, so where the batch runs on a helper the game thread only fills these arrays.
+    /// The next stage's surfaces take over what a destroyed one leaves, materials included: everything they read
+    /// is handed over again with each batch.
     /// </summary>
-    private sealed class BatchSlot
+    internal sealed class BatchSlot
     {
-        // The materials' arrays are as long as the shader's: set whole once, they take only the filled entries after that.
-        private static readonly Matrix4x4[] s_noMatrices = new Matrix4x4[PaintShared.MaxSplats];
-        private static readonly Vector4[] s_noVectors = new Vector4[PaintShared.MaxSplats];
+        // The materials' arrays hold a whole batch: set whole once, they take only the filled entries after that.
+        private static readonly Matrix4x4[] s_noMatrices = new Matrix4x4[SplatsPerBatch];
+        private static readonly Vector4[] s_noVectors = new Vector4[SplatsPerBatch];
 
         public readonly CommandBuffer batch = new() { Name = "PaintBatch" };
         public readonly Matrix4x4[] matrices = new Matrix4x4[SplatsPerBatch];
