@@ -124,6 +124,8 @@ public sealed class WorkerPool
             // game thread is busy with the rest of a frame most of the time.
             Interlocked.Increment(ref _sleeping);
             if (Volatile.Read(ref _queued) == 0) _wake.WaitOne();
+            // What is queued waits for its in-order group's running job: nobody wakes a sleeper for it.
+            else Thread.Yield();
             Interlocked.Decrement(ref _sleeping);
         }
     }
