@@ -30,6 +30,7 @@ internal sealed unsafe class ParticleRenderer
     private static ParticleRenderer? s_current;
 
     private readonly GpuShader _shader;
+    private readonly MeshDrawer _drawer = new();
     private readonly EngineMaterial _material = new();
     private readonly Droplet _coarse = new(0);
     private readonly Droplet _fine = new(1);
@@ -59,6 +60,7 @@ internal sealed unsafe class ParticleRenderer
         if (count == 0) return;
         Array.Sort(_keys, _order, 0, count);
         _shader.PrepareFrame(frame, lighting);
+        _drawer.BeginView();
 
         var start = 0;
         while (start < count)
@@ -69,6 +71,7 @@ internal sealed unsafe class ParticleRenderer
             DrawBatch((key & FineBit) != 0 ? _fine : _coarse, start, end, (uint)key, textures, frame);
             start = end;
         }
+        _drawer.End();
     }
 
     /// <summary>Live particles of every active system, in world space, keyed by detail level and colour.</summary>
@@ -142,7 +145,7 @@ internal sealed unsafe class ParticleRenderer
         _shader.Bind(_material, Glossiness, textures, frame);
         var part = mesh;
         part.TriangleCount = droplets * droplet.TrianglesPerDroplet;
-        Rl.DrawMesh(part, _shader.Material, Matrix4x4.Identity);
+        _drawer.Draw(part, _shader.Material, Matrix4x4.Identity);
     }
 
     private void Reserve(int n)

@@ -34,6 +34,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(float Size, int Index, MeshRenderer Renderer, EngineMesh Mesh)> _held = [];
     private readonly EngineMaterial _silhouette = new(ShaderSources.SilhouetteShader) { Name = "Silhouette" };
     private readonly Occluders _occluders = new();
+    private readonly MeshDrawer _drawer = new();
     private readonly List<MeshRenderer> _hideable = [];
     private long _frame;
     // Stamps of the views drawn (each camera's pass its own, below zero so never a frame's number): a shader sets
@@ -144,6 +145,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.Scalef(-1f, 1f, 1f);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.SetCullFace(0);
+        _drawer.BeginView();
 
         var frustum = camera.Orthographic
             ? Frustum.None
@@ -172,6 +174,7 @@ internal sealed class SceneRenderer : IDisposable
         _silhouetted.Clear();
         SetBlending(true);
 
+        _drawer.End();
         Rlgl.DrawRenderBatchActive();
         NativeGl.Flush();
         if (overlays)
@@ -233,7 +236,7 @@ internal sealed class SceneRenderer : IDisposable
             shader.Bind(material, r.Glossiness, _textures, _frame);
             // A scene shader's alpha is its material's: an opaque colour writes over what is behind unblended.
             SetBlending(ToRl(material.Color).A < 255);
-            DrawMesh(parts[s], shader.Material, model);
+            _drawer.Draw(parts[s], shader.Material, model);
         }
     }
 
@@ -267,7 +270,7 @@ internal sealed class SceneRenderer : IDisposable
             shader.ForgetBound();
             shader.Bind(_silhouette, 0f, _textures, _frame);
             for (var s = 0; s < parts.Length; s++)
-                if (parts[s].VertexCount > 0) DrawMesh(parts[s], shader.Material, model);
+                if (parts[s].VertexCount > 0) _drawer.Draw(parts[s], shader.Material, model);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();

@@ -11,6 +11,7 @@ using EngineMaterial = Drizzle.Engine.Rendering.Material;
 namespace Drizzle.Desktop.Tests;
 
 /// <summary>The scene's opaque meshes wait and go smallest first; what shows on screen must not change.</summary>
+[Collection(nameof(InProcessWindowCollection))]
 public sealed class SceneOrderWindowTests
 {
     private const int Side = 64;
