@@ -79,7 +79,8 @@ try
     host.Run(() =>
     {
         tracker.AfterStep();
-        if (tracker.Finished || signals.Requested) host.RequestClose();
+        // A screenshot asked for ends the run itself, even after the last match.
+        if ((tracker.Finished && options.ScreenshotPath is null) || signals.Requested) host.RequestClose();
     });
     if (host.ScreenshotFailed) return Fail($"could not write the screenshot {options.ScreenshotPath}");
     if (options.Stats) Console.WriteLine(WindowStats(host));
