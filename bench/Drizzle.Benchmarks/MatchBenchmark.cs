@@ -25,10 +25,15 @@ public class MatchBenchmark
     [Params(10, 12)]
     public int Participants { get; set; } = 10;
 
+    /// <summary>As a window runs it (batches waited for at each frame's end), or as a headless run does.</summary>
+    [Params(false, true)]
+    public bool Headless { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        _world = BuildWorld();
+        if (Headless) DrizzleGame.UseHeadlessHelpers();
+        _world = BuildWorld(Headless);
         _gm = GameManager.instance ?? throw new InvalidOperationException("The scene has no match controller.");
         _gm.spawnPlayerCount = Participants;
         // The title, the autopilot's confirm and the countdown take about five seconds.
@@ -41,10 +46,10 @@ public class MatchBenchmark
     }
 
     /// <summary>The game scene with the autopilot, before its first frame.</summary>
-    public static World BuildWorld()
+    public static World BuildWorld(bool headless = false)
     {
         var world = new World(new WorldOptions { ContentRoot = ResourceStore.DefaultContentRoot(), Seed = 1 });
-        DrizzleGame.Build(world, new GameOptions { Autopilot = true });
+        DrizzleGame.Build(world, new GameOptions { Autopilot = true, PaintAcrossFrames = headless });
         return world;
     }
 

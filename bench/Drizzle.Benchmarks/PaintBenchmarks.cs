@@ -94,6 +94,8 @@ public class PaintBatchBenchmark
         {
             for (var s = 0; s < 10; s++) PaintTarget.PaintObject(_ground, _points[(b * 10) + s], Vector3.UnitY, _brush);
             _ground.PaintSplats();
+            // The batch hands its splats to the material when it runs.
+            PaintTarget.FlushBatches();
             _matrices[b] = _ground.paintBlitMaterial!.GetMatrixArray(PaintBlitShader.SplatMatrixProperty).ToArray();
             _scaleBias[b] = _ground.paintBlitMaterial!.GetVectorArray(PaintBlitShader.SplatScaleBiasProperty).ToArray();
         }

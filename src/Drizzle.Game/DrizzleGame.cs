@@ -1,4 +1,5 @@
 using Drizzle.Engine;
+using Drizzle.Engine.Jobs;
 using Drizzle.Game.Paint;
 using Drizzle.Game.Templates;
 
@@ -14,6 +15,20 @@ public static class DrizzleGame
         if (options.PaintAcrossFrames) PaintTarget.LetBatchesRunAcrossFrames();
         GameTemplates.Register(world.Templates, options);
         GameTemplates.BuildScene(world, options);
+    }
+
+    /// <summary>
+    /// The helper threads for a process that runs worlds with no window (before any work is queued): one helper
+    /// runs the paint batches while the game thread goes on with the frame (and the next ones, until something
+    /// reads the paint), about a fifth off a match's wall time for a tenth more CPU; a second helper gained little
+    /// more time for twice the extra CPU. It looks for the next batch a little before it sleeps: batches come a few
+    /// a frame, each about as long as a wake-up, and one queued while it slept was mostly run by the game thread
+    /// itself (5-10 % off a match).
+    /// </summary>
+    public static void UseHeadlessHelpers()
+    {
+        WorkerPool.Shared.HelperCount = 1;
+        WorkerPool.Shared.IdleSpin = TimeSpan.FromMicroseconds(100);
     }
 
     /// <summary>Names of the test scenes <see cref="BuildSandbox"/> builds.</summary>

@@ -2,7 +2,6 @@ using System.Reflection;
 using Drizzle;
 using Drizzle.Engine;
 using Drizzle.Engine.Diagnostics;
-using Drizzle.Engine.Jobs;
 using Drizzle.Engine.Raylib;
 using Drizzle.Game;
 using Microsoft.Extensions.Logging;
@@ -51,16 +50,7 @@ var fileLog = loggerFactory.CreateLogger(Logging.FileOnlyCategory);
 AppDomain.CurrentDomain.UnhandledException += (_, e) => Environment.Exit(Crash((Exception)e.ExceptionObject));
 using var signals = new ShutdownSignals();
 log.LogInformation("Seed: {Seed}", options.Seed);
-// Headless, one helper runs the paint batches while the game thread goes on with the frame (and the next
-// one, until something reads the paint): about a fifth off a match's wall time for a tenth more CPU. A
-// second helper gained little more time for twice the extra CPU.
-// It looks for the next batch a little before it sleeps: batches come a few a frame, each about as long as
-// a wake-up, and one queued while it slept was mostly run by the game thread itself (5-10 % off a match).
-if (options.Headless)
-{
-    WorkerPool.Shared.HelperCount = 1;
-    WorkerPool.Shared.IdleSpin = TimeSpan.FromMicroseconds(100);
-}
+if (options.Headless) DrizzleGame.UseHeadlessHelpers();
 // Disposing the world is the way out that ends its use, saves included: every end below comes through it.
 World? world = null;
 try
@@ -89,7 +79,8 @@ try
     host.Run(() =>
     {
         tracker.AfterStep();
-        if (tracker.Finished || signals.Requested) host.RequestClose();
+        // A screenshot asked for ends the run itself, even after the last match.
+        if ((tracker.Finished && options.ScreenshotPath is null) || signals.Requested) host.RequestClose();
     });
     if (host.ScreenshotFailed) return Fail($"could not write the screenshot {options.ScreenshotPath}");
     if (options.Stats) Console.WriteLine(WindowStats(host));

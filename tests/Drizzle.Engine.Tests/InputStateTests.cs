@@ -23,6 +23,8 @@ public class InputStateTests
             ("press held held held up -", "P . . . . .", "D D D D . ."),
             ("press held again held up", "P . P . .", "D D D D ."),
             ("press up tap -", "P . P .", "D . . ."),
+            // Quiet frames between presses: nothing carries over, and the next press is seen.
+            ("- - press up - - press held up - -", ". . P . . . P . . . .", ". . D . . . D D . . ."),
         ];
         var data = new TheoryData<Button, string, string, string>();
         foreach (var button in Enum.GetValues<Button>())

@@ -70,6 +70,27 @@ public class RenderingConcurrentTests
     }
 
     [Fact]
+    public void A_call_in_a_buffer_started_on_a_helper_sets_up_the_blits_after_it_and_not_those_before()
+    {
+        using var world = new World();
+        world.Graphics.Shaders.Register(new AddProgram());
+        var before = new RenderTexture(8, 8);
+        var after = new RenderTexture(8, 8);
+        var material = new Material("Test/Add");
+        material.SetFloat("_Add", 3f);
+        var buffer = new CommandBuffer();
+        buffer.Blit(null, before, material);
+        buffer.Invoke(() => material.SetFloat("_Add", 40f));
+        buffer.Blit(null, after, material);
+
+        world.Graphics.ExecuteAsync(buffer);
+        world.Graphics.WaitForAsync();
+
+        Assert.Equal(3, before.GetRawData()[0]);
+        Assert.Equal(40, after.GetRawData()[0]);
+    }
+
+    [Fact]
     public void A_failing_buffer_fails_the_wait_and_the_others_still_run()
     {
         using var world = new World();

@@ -104,6 +104,56 @@ public class WorkerPoolTests
         pool.Wait(other);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void An_in_order_group_runs_its_jobs_one_at_a_time_oldest_first_on_helpers_and_waiter_alike(int helpers)
+    {
+        var pool = new WorkerPool(helpers) { IdleSpin = TimeSpan.FromMicroseconds(200) };
+        var group = new JobGroup(inOrder: true);
+        var order = new List<int>();
+        var running = 0;
+        var overlaps = 0;
+        for (var round = 0; round < 5; round++)
+        {
+            for (var i = 0; i < 100; i++)
+                pool.Enqueue(group, state =>
+                {
+                    if (Interlocked.Increment(ref running) != 1) Interlocked.Increment(ref overlaps);
+                    // Long enough for a second runner to take the next job if it were allowed to.
+                    Thread.SpinWait(2000);
+                    lock (order) order.Add((int)state!);
+                    Interlocked.Decrement(ref running);
+                }, (round * 100) + i);
+            // The waiting thread takes jobs too.
+            pool.Wait(group);
+        }
+
+        Assert.Equal(0, overlaps);
+        Assert.Equal(Enumerable.Range(0, 500), order);
+    }
+
+    [Fact]
+    public void A_wait_that_leaves_one_returns_once_all_but_the_newest_job_of_an_in_order_group_have_run()
+    {
+        var pool = new WorkerPool(1);
+        var group = new JobGroup(inOrder: true);
+        using var gate = new ManualResetEventSlim();
+        var firstDone = false;
+        var lastDone = false;
+        pool.Enqueue(group, _ => { Thread.SpinWait(20000); firstDone = true; }, null);
+        pool.Enqueue(group, _ => { gate.Wait(TimeSpan.FromSeconds(10)); lastDone = true; }, null);
+
+        pool.Wait(group, 1);
+
+        Assert.True(firstDone);
+        Assert.False(lastDone);
+        Assert.Equal(1, group.Outstanding);
+        gate.Set();
+        pool.Wait(group);
+        Assert.True(lastDone);
+    }
+
     [Fact]
     public void The_helper_count_cannot_change_once_the_helpers_run()
     {

@@ -15,14 +15,33 @@ internal sealed class ButtonSet(int count)
     private readonly bool[] _pressed = new bool[count];
     private readonly bool[] _released = new bool[count];
     private readonly int[] _presses = new int[count];
+    // Whether any button may be down, pressed, released or about to be: most frames (and every frame of a run
+    // without a person) nothing is, and the next frame then has nothing to work out.
+    private bool _active;
 
-    public void SetDevice(int i, bool down) => _device[i] = down;
+    public void SetDevice(int i, bool down)
+    {
+        _device[i] = down;
+        _active |= down;
+    }
 
-    public void AddPress(int i) => _queued[i]++;
+    public void AddPress(int i)
+    {
+        _queued[i]++;
+        _active = true;
+    }
 
-    public void Hold(int i, bool down) => _held[i] = down;
+    public void Hold(int i, bool down)
+    {
+        _held[i] = down;
+        _active |= down;
+    }
 
-    public void Tap(int i) => _tap[i] = true;
+    public void Tap(int i)
+    {
+        _tap[i] = true;
+        _active = true;
+    }
 
     public bool IsDown(int i) => _down[i];
 
@@ -35,6 +54,8 @@ internal sealed class ButtonSet(int count)
 
     public void BeginFrame()
     {
+        if (!_active) return;
+        var active = false;
         for (var i = 0; i < _down.Length; i++)
         {
             var before = _down[i];
@@ -48,6 +69,8 @@ internal sealed class ButtonSet(int count)
             _pressed[i] = pressed;
             _released[i] = !down && (before || pressed);
             if (pressed) _presses[i]++;
+            active |= down || pressed || _released[i] || _queued[i] > 0 || _device[i] || _held[i];
         }
+        _active = active;
     }
 }

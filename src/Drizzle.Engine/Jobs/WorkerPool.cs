@@ -82,15 +82,21 @@ public sealed class WorkerPool
     }
 
     /// <summary>Returns once every job of <paramref name="group"/> has run; rethrows the first failure.</summary>
-    public void Wait(JobGroup group)
+    public void Wait(JobGroup group) => Wait(group, 0);
+
+    /// <summary>
+    /// Returns once no more than <paramref name="left"/> jobs of <paramref name="group"/> are queued or running (for
+    /// a group run in order: once all but its newest <paramref name="left"/> have run); rethrows the first failure.
+    /// </summary>
+    public void Wait(JobGroup group, int left)
     {
         // The group's jobs still queued run here rather than waiting for a helper to wake; other groups' jobs are
         // left to the helpers while the group has work here, so the waiting thread first does what it waits for.
-        while (group.Outstanding != 0 && TryTake(group, out var item)) Execute(item);
+        while (group.Outstanding > left && TryTake(group, out var item)) Execute(item);
         // What is left runs on a helper: rather than spin and sleep, take other queued work off the helpers meanwhile
         // (headless the one helper is mostly behind, and someone has to run that work anyway).
-        while (group.Outstanding != 0 && TryTake(null, out var other)) Execute(other);
-        group.WaitDone();
+        while (group.Outstanding > left && TryTake(null, out var other)) Execute(other);
+        group.WaitDone(left);
     }
 
     private Thread[] StartThreads()
@@ -118,6 +124,8 @@ public sealed class WorkerPool
             // game thread is busy with the rest of a frame most of the time.
             Interlocked.Increment(ref _sleeping);
             if (Volatile.Read(ref _queued) == 0) _wake.WaitOne();
+            // What is queued waits for its in-order group's running job: nobody wakes a sleeper for it.
+            else Thread.Yield();
             Interlocked.Decrement(ref _sleeping);
         }
     }
@@ -144,7 +152,12 @@ public sealed class WorkerPool
         {
             for (var i = 0; i < _queue.Count; i++)
             {
-                if (group is not null && _queue[i].Group != group) continue;
+                var owner = _queue[i].Group;
+                if (group is not null && owner != group) continue;
+                // A group run in order has one job running at most; its next waits in the queue until that is done.
+                // (Set and cleared under this lock, so a scan never sees it change half-way.)
+                if (owner.InOrder && owner.running) continue;
+                if (owner.InOrder) owner.running = true;
                 item = _queue[i];
                 _queue.RemoveAt(i);
                 _queued--;
@@ -155,7 +168,7 @@ public sealed class WorkerPool
         }
     }
 
-    private static void Execute(in WorkItem item)
+    private void Execute(in WorkItem item)
     {
         try
         {
@@ -167,6 +180,10 @@ public sealed class WorkerPool
         }
         finally
         {
+            if (item.Group.InOrder)
+            {
+                lock (_queue) item.Group.running = false;
+            }
             item.Group.Finished();
         }
     }
@@ -174,10 +191,16 @@ public sealed class WorkerPool
     private readonly record struct WorkItem(JobGroup Group, Action<object?> Job, object? State);
 }
 
-/// <summary>Work queued together on a <see cref="WorkerPool"/> and waited for together.</summary>
+/// <summary>
+/// Work queued together on a <see cref="WorkerPool"/> and waited for together. A group made to run in order runs
+/// its jobs one at a time, oldest first, so each may build on what the one before wrote.
+/// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A group lives as long as its owner and holds no unmanaged state.")]
-public sealed class JobGroup
+public sealed class JobGroup(bool inOrder = false)
 {
+    internal readonly bool InOrder = inOrder;
+    // Whether one of an in-order group's jobs runs; set and cleared under the pool's queue lock.
+    internal bool running;
     private readonly object _gate = new();
     private readonly ManualResetEventSlim _done = new(true, 100);
     private int _outstanding;
@@ -207,9 +230,15 @@ public sealed class JobGroup
         lock (_gate) _error ??= error;
     }
 
-    internal void WaitDone()
+    internal void WaitDone(int left)
     {
-        _done.Wait();
+        if (left == 0) _done.Wait();
+        else
+        {
+            // Only the end of a running job is left to wait for: no sleeping.
+            var spin = new SpinWait();
+            while (Outstanding > left) spin.SpinOnce(sleep1Threshold: -1);
+        }
         ExceptionDispatchInfo? error;
         lock (_gate)
         {

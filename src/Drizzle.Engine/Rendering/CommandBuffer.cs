@@ -7,7 +7,7 @@ namespace Drizzle.Engine.Rendering;
 /// </summary>
 public sealed class CommandBuffer
 {
-    internal enum Kind { SetTarget, ClearTarget, DrawRenderer, Blit }
+    internal enum Kind { SetTarget, ClearTarget, DrawRenderer, Blit, Invoke }
 
     internal struct Command
     {
@@ -21,6 +21,7 @@ public sealed class CommandBuffer
         public bool ClearDepth;
         public bool ClearColor;
         public Color Color;
+        public Action? Action;
         // Filled in when the buffer is started on a helper thread.
         public ShaderProgram? Program;
         public bool Resolved;
@@ -46,6 +47,13 @@ public sealed class CommandBuffer
 
     public void Blit(Texture? source, RenderTexture target, Material? material = null, int pass = -1) =>
         commands.Add(new Command { Kind = Kind.Blit, Source = source, Target = target, Material = material, Pass = pass });
+
+    /// <summary>
+    /// Calls <paramref name="action"/> at this point of the run, on the thread that runs the buffer: for setting up
+    /// materials the later commands read, where the buffer runs on a helper and the caller has moved on.
+    /// </summary>
+    public void Invoke(Action action) =>
+        commands.Add(new Command { Kind = Kind.Invoke, Action = action });
 
     public void Clear() => commands.Clear();
 }

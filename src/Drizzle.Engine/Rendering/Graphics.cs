@@ -72,6 +72,9 @@ public sealed class Graphics(ResourceStore resources)
     /// <summary>Returns once every buffer started as part of <paramref name="group"/> has run.</summary>
     public static void WaitForAsync(JobGroup group) => WorkerPool.Shared.Wait(group);
 
+    /// <summary>Returns once no more than <paramref name="left"/> buffers started as part of <paramref name="group"/> are still to run.</summary>
+    public static void WaitForAsync(JobGroup group, int left) => WorkerPool.Shared.Wait(group, left);
+
     /// <summary>Runs independent buffers (as <see cref="ExecuteAsync"/> describes them) at once and waits for them.</summary>
     public void ExecuteConcurrently(IReadOnlyList<CommandBuffer> buffers)
     {
@@ -156,6 +159,9 @@ public sealed class Graphics(ResourceStore resources)
                         break;
                     case CommandBuffer.Kind.Blit:
                         Blit(c.Source, c.Target!, c.Material, c.Pass, trackActive, c.Program, c.Resolved && !trackActive);
+                        break;
+                    case CommandBuffer.Kind.Invoke:
+                        c.Action!();
                         break;
                 }
             }

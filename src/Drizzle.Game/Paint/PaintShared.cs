@@ -21,19 +21,13 @@ internal sealed class PaintShared
     public SceneObject? splatObject;
     public Vector4 splatChannel = Vector4.Zero;
 
-    // Batch slots: filled for one batch, handed to the materials (which copy them), then zeroed again.
-    public readonly Matrix4x4[] matrices = new Matrix4x4[MaxSplats];
-    public readonly Vector4[] scaleBias = new Vector4[MaxSplats];
-    public readonly Vector4[] masks1 = new Vector4[MaxSplats];
-    public readonly Vector4[] masks2 = new Vector4[MaxSplats];
-    public readonly Vector4[] masks3 = new Vector4[MaxSplats];
-
     public readonly List<PaintTarget> surfaces = [];
     private readonly Stack<Paint> _pool = new();
     // What destroyed surfaces leave: the next stage's surfaces of the same size take it instead of new storage.
     private readonly Dictionary<(int Size, TextureFormat Format), Stack<RenderTexture>> _spareTextures = [];
     private readonly Stack<Texture2D> _spareAreas = new();
     private readonly Stack<PaintTarget.Reduction[]> _spareReductions = new();
+    private readonly Stack<PaintTarget.BatchSlot?[]> _spareBatchSlots = new();
     private readonly List<PaintTarget> _pendingSurfaces = [];
     private Graphics? _graphics;
 
@@ -65,8 +59,8 @@ internal sealed class PaintShared
     /// </summary>
     public void QueueBatch(PaintTarget surface, CommandBuffer batch)
     {
+        if (!surface.batchPending) _pendingSurfaces.Add(surface);
         surface.batchPending = true;
-        _pendingSurfaces.Add(surface);
         _graphics!.ExecuteAsync(batch, surface.batchJobs);
     }
 
@@ -86,13 +80,19 @@ internal sealed class PaintShared
         }
     }
 
-    /// <summary>Waits for one surface's started batch; the others run on.</summary>
+    /// <summary>Waits for one surface's started batches; the others run on.</summary>
     public void FlushBatch(PaintTarget surface)
     {
         if (!surface.batchPending) return;
         surface.batchPending = false;
         _pendingSurfaces.Remove(surface);
         Graphics.WaitForAsync(surface.batchJobs);
+    }
+
+    /// <summary>Waits for all but the newest <paramref name="left"/> of one surface's started batches, which run on.</summary>
+    public void FlushOlderBatches(PaintTarget surface, int left)
+    {
+        if (surface.batchPending) Graphics.WaitForAsync(surface.batchJobs, left);
     }
 
     /// <summary>A cleared square texture, one a destroyed surface left if there is one of that size and format.</summary>
@@ -137,6 +137,15 @@ internal sealed class PaintShared
     public void ReturnReductions(PaintTarget.Reduction[]? reductions)
     {
         if (reductions is not null) _spareReductions.Push(reductions);
+    }
+
+    /// <summary>A surface's batch slots (made as it first needs each), ones a destroyed surface left if there are any.</summary>
+    public PaintTarget.BatchSlot?[] RentBatchSlots(int count) =>
+        _spareBatchSlots.TryPop(out var slots) ? slots : new PaintTarget.BatchSlot?[count];
+
+    public void ReturnBatchSlots(PaintTarget.BatchSlot?[]? slots)
+    {
+        if (slots is not null) _spareBatchSlots.Push(slots);
     }
 
     public Paint RentPaint()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Drizzle.Engine;
@@ -78,11 +79,14 @@ public sealed class PaintTarget : Component
     public float paintableArea;
 
     private readonly CommandBuffer m_Commands = new() { Name = "Paint" };
-    // This frame's batch, on a helper thread until the frame's end (headless, until this surface's next batch)
-    // or until something reads the paint.
-    private readonly CommandBuffer m_Batch = new() { Name = "PaintBatch" };
+    // This frame's batch, on a helper thread until the frame's end or until something reads the paint. Where
+    // batches run across frames a surface keeps a few going, in order, each with its own buffer and materials: a
+    // new batch waits only for the oldest, so the helper has frames more to take them.
+    private const int BatchesInFlight = 3;
+    private BatchSlot?[]? m_Slots;
+    private int m_NextSlot;
     internal bool batchPending;
-    internal readonly JobGroup batchJobs = new();
+    internal readonly JobGroup batchJobs = new(inOrder: true);
     private Reduction[] m_Reductions = [];
     // The transform the world positions were rendered for; a different one means they are stale.
     private Matrix4x4 m_RenderedMatrix;
@@ -154,6 +158,8 @@ public sealed class PaintTarget : Component
         texelAreas = null;
         shared.ReturnReductions(m_Reductions.Length == 0 ? null : m_Reductions);
         m_Reductions = [];
+        shared.ReturnBatchSlots(m_Slots);
+        m_Slots = null;
         setupComplete = false;
     }
 
@@ -318,12 +324,21 @@ public sealed class PaintTarget : Component
     public void PaintSplats()
     {
         if (!validTarget || m_Splats.Count == 0) return;
-        FlushOwnBatch();
+        var shared = PaintShared.Get();
+        var inFlight = shared.waitAtFrameEnd ? 1 : BatchesInFlight;
+        if (inFlight > 1) shared.FlushOlderBatches(this, inFlight - 1);
+        else FlushOwnBatch();
         bPickDirty = true;
         if (!setupComplete) SetupPaint();
         if (TransformChanged) RenderTextures();
 
-        var shared = PaintShared.Get();
+        // Each batch in flight draws with its own buffer and materials (the ones before may still read theirs).
+        var slots = m_Slots ??= shared.RentBatchSlots(BatchesInFlight);
+        var index = m_NextSlot % inFlight;
+        m_NextSlot = index + 1;
+        var slot = slots[index] ??= new BatchSlot(ownMaterials: index > 0);
+        if (index == 0) slot.UseMaterials(paintBlitMaterial!, paintBlitMaterial2!, paintBlitMaterial3!);
+
         var zero = shared.splatChannel;
         var brushTexture = m_Splats[0].brush?.splatTexture;
         var k = 0;
@@ -334,46 +349,35 @@ public sealed class PaintTarget : Component
             if (!ReferenceEquals(paint.brush?.splatTexture, brushTexture)) continue;
             m_Splats.Take(i);
             walked = i + 1;
-            shared.matrices[k] = paint.paintMatrix;
-            shared.scaleBias[k] = paint.scaleBias;
+            slot.matrices[k] = paint.paintMatrix;
+            slot.scaleBias[k] = paint.scaleBias;
             // The channel is read now: a brush switched to another colour since queueing picks the new texture.
             var channel = paint.brush?.splatChannel ?? -1;
-            shared.masks1[k] = channel is >= 0 and <= 3 ? paint.channelMask : zero;
-            shared.masks2[k] = channel is >= 4 and <= 7 ? paint.channelMask : zero;
-            shared.masks3[k] = channel is >= 8 and <= 11 ? paint.channelMask : zero;
+            slot.masks1[k] = channel is >= 0 and <= 3 ? paint.channelMask : zero;
+            slot.masks2[k] = channel is >= 4 and <= 7 ? paint.channelMask : zero;
+            slot.masks3[k] = channel is >= 8 and <= 11 ? paint.channelMask : zero;
             shared.ReturnPaint(paint);
             k++;
         }
         m_Splats.RemoveTaken(walked);
 
-        SetBatch(paintBlitMaterial!, shared, shared.masks1, k);
-        SetBatch(paintBlitMaterial2!, shared, shared.masks2, k);
-        SetBatch(paintBlitMaterial3!, shared, shared.masks3, k);
-        // The materials hold copies; zero the slots so the next batch starts from zeros above its count.
-        Array.Clear(shared.matrices, 0, k);
-        Array.Clear(shared.scaleBias, 0, k);
-        Array.Clear(shared.masks1, 0, k);
-        Array.Clear(shared.masks2, 0, k);
-        Array.Clear(shared.masks3, 0, k);
+        slot.count = k;
+        slot.size = SizeVector;
+        slot.worldPos = worldPosTex;
 
-        var batch = m_Batch;
-        batch.Clear();
+        var batch = slot.Begin();
         if (evenFrame)
         {
-            DrawBatch(batch, paintBlitMaterial!, brushTexture, splatTexAlt!, splatTex!);
-            DrawBatch(batch, paintBlitMaterial2!, brushTexture, splatTexAlt2!, splatTex2!);
-            DrawBatch(batch, paintBlitMaterial3!, brushTexture, splatTexAlt3!, splatTex3!);
+            slot.DrawSplats(brushTexture, [splatTexAlt!, splatTexAlt2!, splatTexAlt3!], [splatTex!, splatTex2!, splatTex3!]);
             Show(splatTex!, splatTex2!, splatTex3!);
-            DrawDisplay(batch, splatTex!, splatTex2!, splatTex3!);
+            DrawDisplay(slot, splatTex!, splatTex2!, splatTex3!);
             evenFrame = false;
         }
         else
         {
-            DrawBatch(batch, paintBlitMaterial!, brushTexture, splatTex!, splatTexAlt!);
-            DrawBatch(batch, paintBlitMaterial2!, brushTexture, splatTex2!, splatTexAlt2!);
-            DrawBatch(batch, paintBlitMaterial3!, brushTexture, splatTex3!, splatTexAlt3!);
+            slot.DrawSplats(brushTexture, [splatTex!, splatTex2!, splatTex3!], [splatTexAlt!, splatTexAlt2!, splatTexAlt3!]);
             Show(splatTexAlt!, splatTexAlt2!, splatTexAlt3!);
-            DrawDisplay(batch, splatTexAlt!, splatTexAlt2!, splatTexAlt3!);
+            DrawDisplay(slot, splatTexAlt!, splatTexAlt2!, splatTexAlt3!);
             evenFrame = true;
         }
         shared.QueueBatch(this, batch);
@@ -638,37 +642,105 @@ public sealed class PaintTarget : Component
         graphics.Blit(scratch, worldPosTex!, material, 2);
     }
 
-    private void SetBatch(Material material, PaintShared shared, Vector4[] masks, int count)
-    {
-        material.SetVector(PaintBlitShader.SplatTexSizeProperty, SizeVector);
-        // The slots above the count are zeros: after the first full set only the filled ones are handed over,
-        // and the material clears what it held above them.
-        var n = material.GetMatrixArray(PaintBlitShader.SplatMatrixProperty).Length == 0 ? shared.matrices.Length : count;
-        material.SetMatrixArray(PaintBlitShader.SplatMatrixProperty, shared.matrices.AsSpan(0, n));
-        material.SetVectorArray(PaintBlitShader.SplatScaleBiasProperty, shared.scaleBias.AsSpan(0, n));
-        material.SetVectorArray(PaintBlitShader.SplatChannelMaskProperty, masks.AsSpan(0, n));
-        material.SetInt(PaintBlitShader.TotalSplatsProperty, count);
-        material.SetTexture(PaintBlitShader.WorldPosTexProperty, worldPosTex);
-    }
-
-    private static void DrawBatch(CommandBuffer batch, Material material, Texture? brushTexture, RenderTexture last, RenderTexture target)
-    {
-        material.SetTexture(PaintBlitShader.LastSplatTexProperty, last);
-        batch.Blit(brushTexture, target, material, 0);
-    }
-
     /// <summary>After the batch, the look's texture follows the channel textures now shown.</summary>
-    private void DrawDisplay(CommandBuffer batch, RenderTexture tex, RenderTexture tex2, RenderTexture tex3)
+    private void DrawDisplay(BatchSlot slot, RenderTexture tex, RenderTexture tex2, RenderTexture tex3)
     {
         if (paintTex is null) return;
-        var material = paintBlitMaterial!;
-        material.SetTexture(PaintBlitShader.SplatTex2Property, tex2);
-        material.SetTexture(PaintBlitShader.SplatTex3Property, tex3);
-        batch.Blit(tex, paintTex, material, 5);
+        slot.shown2 = tex2;
+        slot.shown3 = tex3;
+        slot.batch.Blit(tex, paintTex, slot.Material(0), 5);
+    }
+
+    /// <summary>
+    /// One batch: its buffer, the three channel materials it draws with and what it hands them. The hand-over is
+    /// the buffer's first step, so where the batch runs on a helper the game thread only fills these arrays.
+    /// The next stage's surfaces take over what a destroyed one leaves, materials included: everything they read
+    /// is handed over again with each batch.
+    /// </summary>
+    internal sealed class BatchSlot
+    {
+        // The materials' arrays hold a whole batch: set whole once, they take only the filled entries after that.
+        private static readonly Matrix4x4[] s_noMatrices = new Matrix4x4[SplatsPerBatch];
+        private static readonly Vector4[] s_noVectors = new Vector4[SplatsPerBatch];
+
+        public readonly CommandBuffer batch = new() { Name = "PaintBatch" };
+        public readonly Matrix4x4[] matrices = new Matrix4x4[SplatsPerBatch];
+        public readonly Vector4[] scaleBias = new Vector4[SplatsPerBatch];
+        public readonly Vector4[] masks1 = new Vector4[SplatsPerBatch];
+        public readonly Vector4[] masks2 = new Vector4[SplatsPerBatch];
+        public readonly Vector4[] masks3 = new Vector4[SplatsPerBatch];
+        public int count;
+        public Vector4 size;
+        public Texture? worldPos;
+        public RenderTexture? shown2;
+        public RenderTexture? shown3;
+        private readonly Material[] _materials = new Material[3];
+        private readonly RenderTexture?[] _last = new RenderTexture?[3];
+        private readonly Action _handOver;
+
+        public BatchSlot(bool ownMaterials)
+        {
+            _handOver = HandOver;
+            if (!ownMaterials) return;
+            for (var c = 0; c < 3; c++) _materials[c] = new Material(PaintBlitShader.ShaderName) { Name = "PaintBlit" + (c == 0 ? "" : (c + 1).ToString(CultureInfo.InvariantCulture)) };
+        }
+
+        public void UseMaterials(Material blit, Material blit2, Material blit3) => (_materials[0], _materials[1], _materials[2]) = (blit, blit2, blit3);
+
+        public Material Material(int channelTexture) => _materials[channelTexture];
+
+        /// <summary>Starts the buffer again, with the hand-over first.</summary>
+        public CommandBuffer Begin()
+        {
+            shown2 = shown3 = null;
+            batch.Clear();
+            batch.Invoke(_handOver);
+            return batch;
+        }
+
+        /// <summary>Pass 0 for each channel texture, from the last drawn into the other.</summary>
+        public void DrawSplats(Texture? brush, ReadOnlySpan<RenderTexture> last, ReadOnlySpan<RenderTexture> targets)
+        {
+            for (var c = 0; c < 3; c++)
+            {
+                _last[c] = last[c];
+                batch.Blit(brush, targets[c], _materials[c], 0);
+            }
+        }
+
+        private void HandOver()
+        {
+            Set(_materials[0], masks1, _last[0]);
+            Set(_materials[1], masks2, _last[1]);
+            Set(_materials[2], masks3, _last[2]);
+            if (shown2 is null) return;
+            _materials[0].SetTexture(PaintBlitShader.SplatTex2Property, shown2);
+            _materials[0].SetTexture(PaintBlitShader.SplatTex3Property, shown3);
+        }
+
+        private void Set(Material material, Vector4[] masks, RenderTexture? last)
+        {
+            material.SetVector(PaintBlitShader.SplatTexSizeProperty, size);
+            if (material.GetMatrixArray(PaintBlitShader.SplatMatrixProperty).Length == 0)
+            {
+                material.SetMatrixArray(PaintBlitShader.SplatMatrixProperty, s_noMatrices);
+                material.SetVectorArray(PaintBlitShader.SplatScaleBiasProperty, s_noVectors);
+                material.SetVectorArray(PaintBlitShader.SplatChannelMaskProperty, s_noVectors);
+            }
+            // The material clears what it held above the count.
+            material.SetMatrixArray(PaintBlitShader.SplatMatrixProperty, matrices.AsSpan(0, count));
+            material.SetVectorArray(PaintBlitShader.SplatScaleBiasProperty, scaleBias.AsSpan(0, count));
+            material.SetVectorArray(PaintBlitShader.SplatChannelMaskProperty, masks.AsSpan(0, count));
+            material.SetInt(PaintBlitShader.TotalSplatsProperty, count);
+            material.SetTexture(PaintBlitShader.WorldPosTexProperty, worldPos);
+            material.SetTexture(PaintBlitShader.LastSplatTexProperty, last);
+        }
     }
 
     private void Show(RenderTexture tex, RenderTexture tex2, RenderTexture tex3)
     {
+        // Only a window draws the surface (its look texture is made only there); headless nothing reads what is shown.
+        if (paintTex is null) return;
         foreach (var material in Renderer.Materials)
         {
             material.SetTexture(SplatTexProperty, tex);
