@@ -140,6 +140,23 @@ public sealed class PictureCacheTests
     }
 
     [Fact]
+    public void A_shelf_takes_pictures_up_to_a_quarter_lower_than_itself_and_no_taller()
+    {
+        var atlas = new PictureAtlas();
+        // Outside the shelf's range (taller, or far lower) a picture opens a shelf of its own under it.
+        (int Height, bool Shares)[] cases = [(504, true), (480, true), (408, true), (400, false), (512, false), (320, false)];
+        Assert.True(atlas.TryPlace(600, 504, 1, out var first, out _));
+        foreach (var (height, shares) in cases)
+        {
+            var fresh = new PictureAtlas();
+            Assert.True(fresh.TryPlace(600, 504, 1, out _, out _));
+            Assert.True(fresh.TryPlace(600, height, 1, out var slot, out var space));
+            Assert.True(shares == (slot.Y == first.Y), $"a picture {height} high on a shelf {space.Height} high at {slot.Y}");
+            Assert.Equal(height, (int)slot.Height);
+        }
+    }
+
+    [Fact]
     public void The_space_of_pictures_let_go_serves_new_ones_before_the_page_starts_over()
     {
         var atlas = new PictureAtlas();

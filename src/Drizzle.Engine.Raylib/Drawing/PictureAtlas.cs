@@ -5,7 +5,7 @@ using Rl = Raylib_cs.Raylib;
 namespace Drizzle.Engine.Raylib.Drawing;
 
 /// <summary>
-/// One page the interface's cached pictures share, packed in shelves of similar heights, so a run of pictures
+/// One page the interface's cached pictures share, packed in shelves of similar heights (up to a quarter apart), so a run of pictures
 /// goes down as one draw instead of one per picture. The space of a picture let go serves the next one of its
 /// shelf's height that is no wider; when the page is full all the same it starts over (at most every couple of
 /// seconds), and the caches draw again what is still wanted.
@@ -103,11 +103,14 @@ internal sealed class PictureAtlas : IDisposable
     private bool TryPack(int width, int height, out Rectangle space)
     {
         var shelfHeight = (height + ShelfStep - 1) / ShelfStep * ShelfStep;
+        // A shelf up to a quarter taller serves too: big texts growing step by step would each open a shelf across
+        // the page, and a few of those fill it.
+        var tallest = shelfHeight + (shelfHeight / 4);
         width = (width + WidthStep - 1) / WidthStep * WidthStep;
         for (var i = 0; i < _free.Count; i++)
         {
             space = _free[i];
-            if (space.Height != shelfHeight || space.Width < width) continue;
+            if (space.Height < shelfHeight || space.Height > tallest || space.Width < width) continue;
             _free[i] = _free[^1];
             _free.RemoveAt(_free.Count - 1);
             return true;
@@ -115,7 +118,7 @@ internal sealed class PictureAtlas : IDisposable
         for (var i = 0; i < _shelves.Count; i++)
         {
             var s = _shelves[i];
-            if (s.Height != shelfHeight || s.X + width > Side) continue;
+            if (s.Height < shelfHeight || s.Height > tallest || s.X + width > Side) continue;
             space = new Rectangle(s.X, s.Y, width, shelfHeight);
             s.X += width;
             _shelves[i] = s;
