@@ -6,6 +6,7 @@ using static Raylib_cs.Raylib;
 namespace Drizzle.Desktop.Tests;
 
 /// <summary>Interface pictures made together in one frame, laid down against the same drawings drawn directly.</summary>
+[Collection(nameof(InProcessWindowCollection))]
 public sealed class PictureWindowTests
 {
     private const int Width = 640;
