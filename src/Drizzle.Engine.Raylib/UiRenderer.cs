@@ -22,10 +22,10 @@ internal sealed partial class UiRenderer(string contentRoot) : IDisposable
     /// <summary>Built-in interface shaders, by material shader name; others come from "Shaders/{name}.fs".</summary>
     public const string EdgeVignetteShader = "UI/EdgeVignette";
 
-    // A large atlas keeps big titles and countdown numbers crisp.
     // Steps of 2^(1/4): a picture filtered down by at most 16 % keeps the text's edges as sharp as drawn.
     private const float ScaleStepsPerOctave = 4f;
 
+    // A large atlas keeps big titles and countdown numbers crisp.
     private readonly UiPainter _painter = new(contentRoot, fontBaseSize: 144);
     private readonly GpuTextureCache _textures = new();
     private readonly Dictionary<string, UiShader?> _shaders = new(StringComparer.Ordinal);
