@@ -85,7 +85,7 @@ public sealed class MeshDrawerWindowTests
     /// The meshes through <paramref name="draw"/> (after <paramref name="begin"/>), then <paramref name="end"/> and a batched 2D rectangle over a corner, read
     /// back as y-down pixels.
     /// </summary>
-    private static unsafe Raylib_cs.Color[] Render(GpuShaderLibrary shaders, GpuMeshCache meshes, GpuTextureCache textures,
+    private static Raylib_cs.Color[] Render(GpuShaderLibrary shaders, GpuMeshCache meshes, GpuTextureCache textures,
         (EngineMesh Mesh, EngineMaterial Material, Matrix4x4 World)[] draws, SceneLighting lighting, long view,
         Action begin, Action<Raylib_cs.Mesh, Raylib_cs.Material, Matrix4x4> draw, Action end)
     {
@@ -106,10 +106,7 @@ public sealed class MeshDrawerWindowTests
         end();
         EndMode3D();
         DrawRectangle(0, 0, Side / 4, Side / 4, new Raylib_cs.Color(255, 0, 255, 255));
-        Rlgl.DrawRenderBatchActive();
-        var bytes = Rlgl.ReadScreenPixels(Side, Side);
-        var pixels = new ReadOnlySpan<Raylib_cs.Color>(bytes, Side * Side).ToArray();
-        MemFree(bytes);
+        var pixels = TargetPixels.Read(Side, Side);
         EndTextureMode();
         UnloadRenderTexture(target);
         return pixels;

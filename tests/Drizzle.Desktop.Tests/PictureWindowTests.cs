@@ -82,7 +82,7 @@ public sealed class PictureWindowTests
     private static Rectangle TextRect(Vector2 at) => new(at.X, at.Y, 0f, 0f);
 
     /// <summary>What <paramref name="draw"/> puts over the ground colour, as y-down pixels.</summary>
-    private static unsafe Color[] Draw(Action draw)
+    private static Color[] Draw(Action draw)
     {
         var target = LoadRenderTexture(Width, Height);
         try
@@ -90,10 +90,7 @@ public sealed class PictureWindowTests
             BeginTextureMode(target);
             ClearBackground(Ground);
             draw();
-            Rlgl.DrawRenderBatchActive();
-            var bytes = Rlgl.ReadScreenPixels(Width, Height);
-            var pixels = new ReadOnlySpan<Color>(bytes, Width * Height).ToArray();
-            MemFree(bytes);
+            var pixels = TargetPixels.Read(Width, Height);
             EndTextureMode();
             return pixels;
         }

@@ -71,7 +71,7 @@ public sealed class ScaledTextWindowTests
     }
 
     /// <summary>One interface frame of <paramref name="item"/> over the ground colour, as y-down pixels.</summary>
-    private static unsafe Color[] Frame(UiRenderer renderer, UiDrawItem item)
+    private static Color[] Frame(UiRenderer renderer, UiDrawItem item)
     {
         renderer.Prepare([item]);
         var target = LoadRenderTexture(Width, Height);
@@ -80,10 +80,7 @@ public sealed class ScaledTextWindowTests
             BeginTextureMode(target);
             ClearBackground(Ground);
             renderer.Draw([item]);
-            Rlgl.DrawRenderBatchActive();
-            var bytes = Rlgl.ReadScreenPixels(Width, Height);
-            var pixels = new ReadOnlySpan<Color>(bytes, Width * Height).ToArray();
-            MemFree(bytes);
+            var pixels = TargetPixels.Read(Width, Height);
             EndTextureMode();
             return pixels;
         }

@@ -46,7 +46,7 @@ public sealed class SceneOrderWindowTests
     }
 
     /// <summary>The scene <paramref name="build"/> makes, seen from 10 m in front of the origin along +z, as y-down pixels.</summary>
-    private static unsafe Raylib_cs.Color[] Render(Action<World> build)
+    private static Raylib_cs.Color[] Render(Action<World> build)
     {
         using var world = new World(new WorldOptions());
         world.Render.SkyTop = world.Render.SkyHorizon = new EngineColor(0.1f, 0.2f, 0.9f);
@@ -67,10 +67,7 @@ public sealed class SceneOrderWindowTests
             var target = LoadRenderTexture(Side, Side);
             BeginTextureMode(target);
             renderer.Draw(world, Side, Side);
-            Rlgl.DrawRenderBatchActive();
-            var bytes = Rlgl.ReadScreenPixels(Side, Side);
-            var pixels = new ReadOnlySpan<Raylib_cs.Color>(bytes, Side * Side).ToArray();
-            MemFree(bytes);
+            var pixels = TargetPixels.Read(Side, Side);
             EndTextureMode();
             UnloadRenderTexture(target);
             return pixels;
