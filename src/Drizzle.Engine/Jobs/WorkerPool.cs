@@ -81,14 +81,12 @@ public sealed class WorkerPool
         if (Volatile.Read(ref _sleeping) > 0) _wake.Release();
     }
 
-    /// <summary>Returns once every job of <paramref name="group"/> has run; rethrows the first failure.</summary>
-    public void Wait(JobGroup group) => Wait(group, 0);
-
     /// <summary>
-    /// Returns once no more than <paramref name="left"/> jobs of <paramref name="group"/> are queued or running (for
-    /// a group run in order: once all but its newest <paramref name="left"/> have run); rethrows the first failure.
+    /// Returns once no more than <paramref name="left"/> jobs of <paramref name="group"/> are queued or running (by
+    /// default once every one has run; for a group run in order: once all but its newest <paramref name="left"/>
+    /// have run); rethrows the first failure.
     /// </summary>
-    public void Wait(JobGroup group, int left)
+    public void Wait(JobGroup group, int left = 0)
     {
         // The group's jobs still queued run here rather than waiting for a helper to wake; other groups' jobs are
         // left to the helpers while the group has work here, so the waiting thread first does what it waits for.

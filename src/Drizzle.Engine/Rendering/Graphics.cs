@@ -39,7 +39,7 @@ public sealed class Graphics(ResourceStore resources)
     public void ExecuteAsync(CommandBuffer buffer) => ExecuteAsync(buffer, _async);
 
     /// <summary>
-    /// As <see cref="ExecuteAsync(CommandBuffer)"/>, as part of <paramref name="group"/>: <see cref="WaitForAsync(JobGroup)"/>
+    /// As <see cref="ExecuteAsync(CommandBuffer)"/>, as part of <paramref name="group"/>: <see cref="WaitForAsync(JobGroup, int)"/>
     /// waits for that group's buffers alone.
     /// </summary>
     public void ExecuteAsync(CommandBuffer buffer, JobGroup group)
@@ -69,11 +69,8 @@ public sealed class Graphics(ResourceStore resources)
     /// <summary>Returns once every buffer started by <see cref="ExecuteAsync(CommandBuffer)"/> has run.</summary>
     public void WaitForAsync() => WorkerPool.Shared.Wait(_async);
 
-    /// <summary>Returns once every buffer started as part of <paramref name="group"/> has run.</summary>
-    public static void WaitForAsync(JobGroup group) => WorkerPool.Shared.Wait(group);
-
-    /// <summary>Returns once no more than <paramref name="left"/> buffers started as part of <paramref name="group"/> are still to run.</summary>
-    public static void WaitForAsync(JobGroup group, int left) => WorkerPool.Shared.Wait(group, left);
+    /// <summary>Returns once no more than <paramref name="left"/> buffers started as part of <paramref name="group"/> are still to run (by default none).</summary>
+    public static void WaitForAsync(JobGroup group, int left = 0) => WorkerPool.Shared.Wait(group, left);
 
     /// <summary>Runs independent buffers (as <see cref="ExecuteAsync"/> describes them) at once and waits for them.</summary>
     public void ExecuteConcurrently(IReadOnlyList<CommandBuffer> buffers)
